@@ -1,0 +1,22 @@
+namespace Solune.Engine;
+
+/// The persistent key-value store. A value has one type (int, float or string);
+/// reading a key with another type's getter gives the default.
+public interface IPreferences
+{
+    string GetString(string key, string defaultValue = "");
+    int GetInt(string key, int defaultValue = 0);
+    float GetFloat(string key, float defaultValue = 0f);
+    void SetString(string key, string value);
+    void SetInt(string key, int value);
+    void SetFloat(string key, float value);
+    bool HasKey(string key);
+    void DeleteAll();
+
+    /// Ends the current player action: every write since the last commit lands
+    /// on disk together, or not at all. Writes are visible to reads at once.
+    void Commit();
+
+    /// False when the store could not be kept on disk and lives in memory only.
+    bool Persistent { get; }
+}

@@ -1,0 +1,105 @@
+namespace Solune.Engine;
+
+/// Loads content by resource path ("gameScenes/Scene1", "icons/icon3").
+/// Paths are confined to the content folder: saved data names views, so a path
+/// that climbs out of it is treated as missing.
+public sealed class ResourceStore
+{
+    static readonly string[] TemplateExt = [".yaml"];
+    static readonly string[] SpriteExt = [".svg", ".png"];
+    static readonly string[] ClipExt = [".yaml", ".wav"];
+
+    readonly string root;
+    readonly ILog log;
+    readonly Dictionary<string, Template?> templates = [];
+    readonly Dictionary<string, Sprite> sprites = [];
+    readonly Dictionary<string, AudioClip> clips = [];
+
+    public ResourceStore(string contentRoot, ILog log)
+    {
+        root = Path.GetFullPath(contentRoot);
+        this.log = log;
+    }
+
+    public string Root => root;
+
+    /// Raised when a picture is released, so the backend can free its textures.
+    public event Action<Sprite>? SpriteReleased;
+
+    public Template? LoadTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var cached)) return cached;
+        Template? t = null;
+        var file = Resolve(path, TemplateExt);
+        if (file != null)
+        {
+            try { t = Template.Parse(File.ReadAllText(file), path); }
+            catch (Exception e) when (e is TemplateException or IOException or YamlDotNet.Core.YamlException)
+            {
+                log.Error($"{path}: {e.Message}");
+            }
+        }
+        templates[path] = t;
+        return t;
+    }
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var s) && !s.Released) return s;
+        var file = Resolve(path, SpriteExt);
+        if (file == null) return null;
+        try
+        {
+            var (w, h) = PictureInfo.Size(file);
+            s = new Sprite(path, file, w, h);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or System.Xml.XmlException or FormatException)
+        {
+            log.Error($"{path}: {e.Message}");
+            return null;
+        }
+        sprites[path] = s;
+        return s;
+    }
+
+    public AudioClip? LoadClip(string path)
+    {
+        if (clips.TryGetValue(path, out var c)) return c;
+        var file = Resolve(path, ClipExt);
+        if (file == null) return null;
+        return clips[path] = new AudioClip(path, file);
+    }
+
+    /// Drops a loaded picture; the next load reads it again.
+    public void Release(Sprite? sprite)
+    {
+        if (sprite == null || sprite.Released) return;
+        sprite.Released = true;
+        if (sprites.TryGetValue(sprite.Path, out var s) && s == sprite) sprites.Remove(sprite.Path);
+        SpriteReleased?.Invoke(sprite);
+    }
+
+    public IReadOnlyCollection<Sprite> LoadedSprites => sprites.Values;
+
+    /// The file behind a resource path, or null when there is none or the path is refused.
+    public string? Resolve(string path, IReadOnlyList<string> extensions)
+    {
+        if (!IsSafe(path)) return null;
+        var full = Path.GetFullPath(Path.Combine(root, path));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (Path.HasExtension(full) && extensions.Contains(Path.GetExtension(full).ToLowerInvariant()))
+            return File.Exists(full) ? full : null;
+        foreach (var ext in extensions)
+            if (File.Exists(full + ext)) return full + ext;
+        return null;
+    }
+
+    static bool IsSafe(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Length > 256) return false;
+        if (path.StartsWith('/') || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
+        foreach (var part in path.Split('/'))
+            if (part is "" or "." or "..") return false;
+        return true;
+    }
+}

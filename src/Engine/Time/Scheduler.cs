@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Solune.Engine;
+
+/// What a routine yields: wait for the next frame, or for a number of seconds.
+public sealed class Wait
+{
+    public float Seconds { get; }
+    Wait(float seconds) => Seconds = seconds;
+    public static readonly Wait NextFrame = new(0);
+    public static Wait For(float seconds) => new(seconds);
+}
+
+/// A running frame-stepped routine.
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body) { Owner = owner; Body = body; }
+    internal Component Owner { get; }
+    internal IEnumerator Body { get; }
+    internal long readyFrame;
+    internal double resumeAt;
+    public bool Done { get; internal set; }
+}
+
+/// Delayed calls by operation name and frame-stepped routines.
+public sealed class Scheduler
+{
+    // Float frame times add up to values a hair below the exact sum (9 x 1/30 < 0.3).
+    const double Epsilon = 1e-5;
+
+    readonly World world;
+    readonly List<Routine> routines = [];
+    readonly List<(double due, long seq, Component owner, MethodInfo op)> calls = [];
+    long seq;
+
+    internal Scheduler(World world) => this.world = world;
+
+    public int PendingCalls => calls.Count;
+    public int RunningRoutines => routines.Count(r => !r.Done);
+
+    public void Invoke(Component owner, string op, float seconds)
+    {
+        var method = FindOperation(owner.GetType(), op)
+            ?? throw new MissingMethodException($"{owner.GetType().Name} has no operation {op}() for a delayed call");
+        calls.Add((world.Clock.Time + seconds, seq++, owner, method));
+    }
+
+    public void CancelInvokes(Component owner) => calls.RemoveAll(c => c.owner == owner);
+
+    static MethodInfo? FindOperation(Type type, string op)
+    {
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(op, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, Type.EmptyTypes, null);
+            if (m != null) return m;
+        }
+        return null;
+    }
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopRoutines(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner) r.Done = true;
+        routines.RemoveAll(r => r.Done);
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try { more = r.Body.MoveNext(); }
+        catch (Exception e)
+        {
+            r.Done = true;
+            world.ReportError(r.Owner, "routine", e);
+            return;
+        }
+        if (!more) { r.Done = true; return; }
+        r.readyFrame = world.Clock.FrameCount + 1;
+        r.resumeAt = r.Body.Current is Wait { Seconds: > 0 } w ? world.Clock.Time + w.Seconds : double.NegativeInfinity;
+    }
+
+    /// One frame's share: resume due routines, then run due delayed calls in order.
+    internal void Step()
+    {
+        var now = world.Clock.Time;
+        var frame = world.Clock.FrameCount;
+        foreach (var r in routines.ToArray())
+        {
+            if (r.Done) continue;
+            if (r.Owner.IsDestroyed) { r.Done = true; continue; }
+            // A hidden object's routines wait until it is shown again.
+            if (!r.Owner.Node.ActiveInHierarchy) continue;
+            if (frame < r.readyFrame || now + Epsilon < r.resumeAt) continue;
+            Advance(r);
+            world.CommitAction();
+        }
+        routines.RemoveAll(r => r.Done);
+
+        var due = calls.Where(c => c.due <= now + Epsilon).OrderBy(c => c.due).ThenBy(c => c.seq).ToList();
+        foreach (var call in due)
+        {
+            // An earlier call in this batch may have cancelled this one.
+            int index = calls.FindIndex(c => c.seq == call.seq);
+            if (index < 0) continue;
+            calls.RemoveAt(index);
+            if (call.owner.IsDestroyed) continue;
+            try { call.op.Invoke(call.owner, null); }
+            catch (TargetInvocationException e) { world.ReportError(call.owner, call.op.Name, e.InnerException ?? e); }
+            world.CommitAction();
+        }
+    }
+
+    internal void Forget(Component owner)
+    {
+        CancelInvokes(owner);
+        foreach (var r in routines)
+            if (r.Owner == owner) r.Done = true;
+    }
+}

@@ -1,0 +1,16 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// Makes the game's component types known to templates.
+public static class GameModule
+{
+    public static void Register() => ComponentTypes.Register(typeof(GameModule).Assembly);
+
+    /// Forgets the process-wide singletons (a fresh world in tests).
+    public static void ResetSingletons()
+    {
+        Global.instance = null!;
+        AudioManager.instance = null!;
+    }
+}

@@ -1,0 +1,66 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// Sound effects on request, and music that follows the time of day in the game scene.
+public sealed class AudioManager : Component
+{
+    public static AudioManager instance = null!;
+
+    public AudioSource AudioSource_BGM = null!;
+    public AudioSource AudioSource_SE = null!;
+    public AudioClip[] clip = [];
+    public AudioClip[] clip_bgm = [];
+    [NotContent] public bool se = true;
+    [NotContent] public bool bgm = true;
+
+    protected override void Created()
+    {
+        if (instance != null && !instance.IsDestroyed)
+        {
+            World.Destroy(Node);
+            return;
+        }
+        instance = this;
+        World.KeepAlive(Node);
+        if (World.Prefs.GetInt("se", -1) == 0) se = false;
+        if (World.Prefs.GetInt("bgm", -1) == 0) bgm = false;
+    }
+
+    public void PlaySE(int soundNumber)
+    {
+        if (se && (uint)soundNumber < (uint)clip.Length) AudioSource_SE.PlayOneShot(clip[soundNumber]);
+    }
+
+    public void PlayBGM(int soundNumber)
+    {
+        if (!bgm || AudioSource_BGM.isPlaying || (uint)soundNumber >= (uint)clip_bgm.Length) return;
+        AudioSource_BGM.clip = clip_bgm[soundNumber];
+        AudioSource_BGM.loop = true;
+        AudioSource_BGM.Play();
+    }
+
+    public void StopBGM() => AudioSource_BGM.Stop();
+
+    public void SetVolume(float vol) => AudioSource_BGM.Volume = vol;
+
+    protected override void EveryFrame()
+    {
+        if (!bgm)
+        {
+            StopBGM();
+            return;
+        }
+        if (World.ActiveSceneName != "GameScene") return;
+        if (Global.instance?.times is not string times) return;
+        int n = times switch { "zero" => 0, "day" => 1, "night" => 2, _ => -1 };
+        if (n < 0 || n >= clip_bgm.Length) return;
+        // A stopped source that still holds the right clip (music switched back on,
+        // or the title stopped it) restarts too, rather than staying silent.
+        if (AudioSource_BGM.clip != clip_bgm[n] || !AudioSource_BGM.isPlaying)
+        {
+            StopBGM();
+            instance.PlayBGM(n);
+        }
+    }
+}

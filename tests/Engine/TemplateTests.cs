@@ -1,0 +1,132 @@
+using System.Numerics;
+using Solune.Engine;
+
+namespace Solune.Engine.Tests;
+
+[Collection("probe")]
+public class TemplateTests
+{
+    [Fact]
+    public void FieldsReferencesAndPicturesAreSetBeforeCreation()
+    {
+        using var f = new EngineFixture();
+        f.Write("pics/box.svg", EngineFixture.Square);
+        f.Write("t/Inner.yaml", """
+            name: inner
+            at: [5, 5]
+            children:
+              - { name: deep, components: { Probe: { label: deep } } }
+            """);
+        var root = f.Make("""
+            name: root
+            components:
+              Probe: { label: root, other: grid/s1, numbers: [3, 1, 4], peer: sub/deep, picture: pics/box }
+            children:
+              - name: grid
+                children:
+                  - { name: s0 }
+                  - { name: s1, at: [10, -20], rot: 90, scale: 2 }
+              - { name: pic, image: pics/box }
+              - { name: sub, template: t/Inner, at: [1, 2], active: false }
+            """);
+        var p = root.GetComponent<Probe>()!;
+        Assert.Equal("root", p.label);
+        Assert.Same(root.Find("grid/s1"), p.other);
+        Assert.Equal([3, 1, 4], p.numbers);
+        Assert.Same(root.Find("sub/deep")!.GetComponent<Probe>(), p.peer);
+        Assert.Equal(new Vector2(100, 50), new Vector2(p.picture!.Width, p.picture.Height));
+        Assert.Equal(new Vector2(100, 50), root.Find("pic")!.Size);     // size from the picture
+        var s1 = root.Find("grid/s1")!;
+        Assert.Equal((new Vector3(10, -20, 0), 90f, new Vector2(2, 2)), (s1.LocalPosition, s1.LocalRotation, s1.LocalScale));
+        var sub = root.Find("sub")!;
+        Assert.Equal(new Vector3(1, 2, 0), sub.LocalPosition);           // the instance overrides the inner root
+        Assert.False(sub.ActiveSelf);
+        Assert.Equal(["root:created"], Probe.Journal);                      // the hidden part waits to be shown
+    }
+
+    [Theory]
+    [InlineData("name: x\ncolour: \"#fff\"\n", "unknown key 'colour'")]
+    [InlineData("name: x\ncomponents: { Nope: {} }\n", "unknown component 'Nope'")]
+    [InlineData("name: x\ncomponents: { Probe: { lable: a } }\n", "Probe has no field 'lable'")]
+    [InlineData("name: x\ncomponents: { Probe: { other: no/such } }\n", "no object at 'no/such'")]
+    [InlineData("name: x\ncomponents: { Probe: { peer: . } }\nchildren: []\n", "")]
+    [InlineData("name: x\nimage: pics/missing\n", "picture 'pics/missing' not found")]
+    [InlineData("name: x\ncomponents: { Probe: {} }\nbutton: { call: Probe.Nothing }\n", "Probe has no public operation Nothing")]
+    [InlineData("name: x\ncomponents: { Probe: {} }\nbutton: { call: Probe.OnNumber, arg: seven }\n", "Probe.OnNumber")]
+    [InlineData("name: x\ncomponents: { Probe: {} }\nbutton: { call: Probe.OnNumber, arg: $self }\n", "$self passes an object")]
+    [InlineData("name: x\nbutton: { call: Probe.OnTap }\n", "no Probe found")]
+    [InlineData("name: x\ncomponents: { Probe: { numbers: 3 } }\n", "expected a list")]
+    [InlineData("name: x\ntemplate: t/Missing\n", "template 't/Missing' not found")]
+    public void ContentFaultsAreReportedWithTheirPlace(string yaml, string expected)
+    {
+        using var f = new EngineFixture(strict: false);
+        f.Write("t/T.yaml", yaml);
+        var t = f.World.Resources.LoadTemplate("t/T");
+        var errors = t == null ? f.Log.Errors.ToList() : f.World.Check(t).ToList();
+        if (expected == "") Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.Contains(expected) && e.StartsWith("t/T"));
+    }
+
+    [Fact]
+    public void BindingsPassTheirArgumentsAndFindTheirTarget()
+    {
+        using var f = new EngineFixture();
+        var root = f.Make("""
+            name: root
+            components: { Probe: { label: r } }
+            children:
+              - { name: n7, size: [10, 10], at: [-100, 0], button: { call: Probe.OnNumber, arg: 7 } }
+              - { name: yes, size: [10, 10], at: [0, 0], button: { call: Probe.OnFlag, arg: true } }
+              - { name: me, size: [10, 10], at: [100, 0], button: { call: Probe.OnNode, arg: $self } }
+              - name: other
+                components: { Probe: { label: o } }
+              - { name: far, size: [10, 10], at: [0, 100], button: { call: Probe.OnTap, target: other } }
+            """);
+        var p = root.GetComponent<Probe>()!;
+        void Tap(float x, float y)
+        {
+            f.World.EnqueuePointer(PointerKind.Down, new(360 + x, 640 - y));
+            f.World.EnqueuePointer(PointerKind.Up, new(360 + x, 640 - y));
+            f.World.Step(0.1f);
+        }
+        Tap(-100, 0); Assert.Equal("7", p.lastArg);
+        Tap(0, 0); Assert.Equal("True", p.lastArg);
+        Tap(100, 0); Assert.Equal("me", p.lastArg);
+        Tap(0, 100);
+        Assert.Equal(1, root.Find("other")!.GetComponent<Probe>()!.taps);
+        Assert.Equal(0, p.taps);
+    }
+
+    [Theory]
+    [InlineData("../secret", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("t/../../x", false)]
+    [InlineData("t\\T", false)]
+    [InlineData("", false)]
+    [InlineData("t//T", false)]
+    [InlineData("t/T", true)]
+    [InlineData("t/T.yaml", true)]
+    public void ResourcePathsStayInsideTheContentFolder(string path, bool found)
+    {
+        using var f = new EngineFixture();
+        f.Write("t/T.yaml", "name: T\n");
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(f.Content)!, "secret.yaml"), "name: S\n");
+        Assert.Equal(found, f.World.Resources.LoadTemplate(path) != null);
+    }
+
+    [Fact]
+    public void ReleasedPicturesAreDroppedAndLoadAfresh()
+    {
+        using var f = new EngineFixture();
+        f.Write("pics/a.svg", EngineFixture.Square);
+        f.Write("pics/a.png", "not used: svg comes first");
+        var a = f.World.Resources.LoadSprite("pics/a")!;
+        Assert.EndsWith(".svg", a.FilePath);
+        Sprite? released = null;
+        f.World.Resources.SpriteReleased += s => released = s;
+        f.World.Resources.Release(a);
+        Assert.Same(a, released);
+        Assert.True(a.Released);
+        Assert.NotSame(a, f.World.Resources.LoadSprite("pics/a"));
+    }
+}

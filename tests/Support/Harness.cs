@@ -1,0 +1,95 @@
+using System.Numerics;
+using Solune.Engine;
+
+namespace Solune.Tests.Support;
+
+/// A headless world over real content and a real preferences file in a temp folder.
+public sealed class Harness : IDisposable
+{
+    public const float Frame = 1 / 30f;
+    public MemoryLog Log { get; } = new();
+    public RecordingAudio Audio { get; } = new();
+    public string Dir { get; }
+    public string PrefsFile => Path.Combine(Dir, "prefs.db");
+    public IPreferences Prefs { get; private set; }
+    public World World { get; private set; }
+
+    public Harness(string? contentRoot = null, string language = "en", string? dir = null, bool strict = true)
+    {
+        Dir = dir ?? Paths.NewTempDir();
+        Prefs = SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+        World = NewWorld(contentRoot ?? Paths.Content, language, strict);
+    }
+
+    World NewWorld(string content, string language, bool strict)
+    {
+        ResetSingletons?.Invoke();
+        return new World(new WorldServices
+        {
+            Log = Log,
+            Prefs = Prefs,
+            Audio = Audio,
+            Resources = new ResourceStore(content, Log),
+            SystemLanguage = language,
+        }) { Strict = strict };
+    }
+
+    /// Set by game tests: forgets the game's process-wide singletons.
+    public static Action? ResetSingletons;
+
+    /// A new run of the program on the same save file.
+    public void Restart(string language = "en")
+    {
+        (Prefs as IDisposable)?.Dispose();
+        Prefs = SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+        World = NewWorld(World.Resources.Root, language, World.Strict);
+    }
+
+    public void Step(int frames = 1, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++) World.Step(dt);
+    }
+
+    /// Runs frames until the condition holds (or fails after the limit).
+    public void StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) World.Step(Frame);
+        Assert.True(condition(), "condition not reached");
+    }
+
+    public void LoadScene(string name)
+    {
+        World.LoadSceneNow(name);
+        Step();
+    }
+
+    public Node Find(string path)
+    {
+        var parts = path.Split('/', 2);
+        var top = World.Find(parts[0]) ?? throw new Xunit.Sdk.XunitException($"no object '{parts[0]}'");
+        return parts.Length == 1 ? top : top.Find(parts[1]) ?? throw new Xunit.Sdk.XunitException($"no object '{path}'");
+    }
+
+    public static Vector2 ScreenOf(World w, Node n)
+    {
+        var p = n.WorldPosition;
+        return w.Camera.WorldToScreen(p);
+    }
+
+    /// A press and release on the centre of a node, then one frame.
+    public void Tap(Node n)
+    {
+        var s = ScreenOf(World, n);
+        World.EnqueuePointer(PointerKind.Down, s);
+        World.EnqueuePointer(PointerKind.Up, s);
+        Step();
+    }
+
+    public void Tap(string path) => Tap(Find(path));
+
+    public void Dispose()
+    {
+        (Prefs as IDisposable)?.Dispose();
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
