@@ -18,6 +18,20 @@ public static class Paths
 
     public static string Repo => Path.GetDirectoryName(Content)!;
 
+    /// A private copy of the content folder that a test may add to.
+    public static string CopyOfContent()
+    {
+        var dest = NewTempDir();
+        foreach (var file in Directory.EnumerateFiles(Content, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Content, file);
+            var target = Path.Combine(dest, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return dest;
+    }
+
     public static string NewTempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "solune-test-" + Guid.NewGuid().ToString("N")[..12]);

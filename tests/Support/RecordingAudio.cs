@@ -19,7 +19,14 @@ public sealed class RecordingAudio : IAudioDevice
         public void Stop() => Stopped = true;
     }
 
-    public void PlayOneShot(AudioClip clip, float volume) => OneShots.Add(clip.Path);
+    /// Called at the moment an effect is played, to check what else had happened by then.
+    public Action<string>? OnOneShot;
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        OneShots.Add(clip.Path);
+        OnOneShot?.Invoke(clip.Path);
+    }
 
     public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume)
     {

@@ -33,6 +33,13 @@ public sealed class Template
         return new Template { Path = path, Root = root, FirstFrameOrder = order };
     }
 
+    /// The operation a control's binding names ("Type.Op"), if any.
+    public static bool TryGetCall(YamlMappingNode binding, out string call)
+    {
+        call = TryGet(binding, "call", out var v) && v is YamlScalarNode s ? s.Value ?? "" : "";
+        return call.Length > 0;
+    }
+
     internal static bool TryGet(YamlMappingNode map, string key, out YamlNode value)
     {
         foreach (var (k, v) in map.Children)

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Solune.Desktop;
+using Solune.Engine;
+using Solune.Game;
+
+namespace Solune.Bench;
+
+/// The game scene's frame against a bare Raylib loop drawing the same textures,
+/// and view changes warm and cold. Needs a window (run under xvfb-run).
+static class FrameBench
+{
+    sealed class NullLog : ILog { public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); } }
+
+    sealed class SilentAudio : IAudioDevice
+    {
+        public bool Ready => false;
+        public void PlayOneShot(AudioClip clip, float volume) { }
+        public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
+        public void Update() { }
+    }
+
+    public static void Run(TextWriter output, string content)
+    {
+        var log = new NullLog();
+        var dir = Path.Combine(Path.GetTempPath(), "solune-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);
+        GameModule.Register();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "Solune bench");
+        Raylib.SetTargetFPS(0);
+        var rasterizer = new SpriteRasterizer();
+        var textures = new TextureCache(rasterizer, log);
+        var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log),
+            CodepointCollector.Collect([typeof(Global).Assembly], content), log);
+        var renderer = new Renderer(textures, font);
+        renderer.Layout(540, 960);
+        var world = new World(new WorldServices
+        {
+            Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = new ResourceStore(content, log),
+        });
+        world.LoadSceneNow("GameScene");
+        const float dt = 1 / 30f;
+
+        void GameFrame()
+        {
+            world.Step(dt);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(world.BuildDrawList());
+            Raylib.EndDrawing();
+            textures.EndFrame();
+        }
+
+        for (int i = 0; i < 60; i++) GameFrame();   // past the fade-in, everything rasterised
+
+        // The same textures at the same places, drawn by a plain loop.
+        var items = world.BuildDrawList().Where(d => d.Kind == DrawKind.Sprite).ToList();
+        var prepared = items.Select(d =>
+        {
+            var want = renderer.Scale * d.Size.X / d.Sprite!.Width;
+            var (tex, _) = textures.Get(d.Sprite, want)!.Value;
+            var c = new Vector2(renderer.Offset.X + (d.Center.X + 360) * renderer.Scale, renderer.Offset.Y + (640 - d.Center.Y) * renderer.Scale);
+            return (tex, new Rectangle(MathF.Round(c.X - tex.Width / 2f), MathF.Round(c.Y - tex.Height / 2f), tex.Width, tex.Height));
+        }).ToList();
+        void BareFrame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            foreach (var (tex, dest) in prepared)
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+
+        const int frames = 400;
+        double Cpu(Action frame)
+        {
+            for (int i = 0; i < 30; i++) frame();
+            var p = Process.GetCurrentProcess();
+            var start = p.TotalProcessorTime;
+            for (int i = 0; i < frames; i++) frame();
+            p.Refresh();
+            return (p.TotalProcessorTime - start).TotalMilliseconds / frames;
+        }
+        // Interleave the two so both see the same machine load.
+        double game = 0, bare = 0;
+        for (int round = 0; round < 3; round++) { bare += Cpu(BareFrame); game += Cpu(GameFrame); }
+        game /= 3; bare /= 3;
+        output.WriteLine($"frame.game_cpu_ms {game:0.000}");
+        output.WriteLine($"frame.bare_raylib_cpu_ms {bare:0.000} ({prepared.Count} textures)");
+        output.WriteLine($"frame.game_vs_bare_ratio {game / bare:0.00} (goal <= 1.30)");
+
+        // View changes: the move itself, the frame that sets the new view up, and its drawing.
+        var move = world.Find("Move")!.GetComponent<Move>()!;
+        string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene")).Order().ToArray();
+        double Change(string view)
+        {
+            var sw = Stopwatch.StartNew();
+            move.OnMove(view);
+            GameFrame();
+            return sw.Elapsed.TotalMilliseconds;
+        }
+        var cold = views.Select(Change).ToList();
+        var warm = new List<double>();
+        for (int r = 0; r < 5; r++) warm.AddRange(views.Select(Change));
+        double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
+        double framePart = Median(Enumerable.Range(0, 50).Select(_ => { var sw = Stopwatch.StartNew(); GameFrame(); return sw.Elapsed.TotalMilliseconds; }).ToList());
+        output.WriteLine($"view_change.warm_median_ms {Median(warm):0.00} (goal <= 2.0; a plain frame here takes {framePart:0.00} ms)");
+        output.WriteLine($"view_change.warm_vs_goal_ratio {Median(warm) / 2.0:0.00}");
+        output.WriteLine($"view_change.cold_median_ms {Median(cold):0.00}, worst {cold.Max():0.00} ms in {views[cold.IndexOf(cold.Max())]} (goal <= 33.3)");
+        output.WriteLine($"view_change.cold_worst_vs_frame_ratio {cold.Max() / (1000 / 30.0):0.00}");
+
+        textures.Dispose();
+        font.Dispose();
+        Raylib.CloseWindow();
+        (prefs as IDisposable)?.Dispose();
+        Directory.Delete(dir, true);
+    }
+}

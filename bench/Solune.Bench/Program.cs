@@ -1,0 +1,7 @@
+using Solune.Bench;
+
+// Prints each figure with its goal; ratios compare against a baseline measured in this run.
+var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
+Console.WriteLine("# Solune benchmark");
+PrefsBench.Run(Console.Out);
+FrameBench.Run(Console.Out, content);

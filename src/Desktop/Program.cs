@@ -1,0 +1,73 @@
+using Raylib_cs;
+using Solune.Engine;
+using Solune.Game;
+using Solune.Desktop.Audio;
+
+namespace Solune.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+
+        using var log = new FileLog(o.LogFile);
+        RaylibLog.Install(log);
+        if (!Directory.Exists(o.ContentDir))
+        {
+            log.Error($"content folder {o.ContentDir} not found");
+            return 1;
+        }
+
+        var prefs = SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now);
+        try
+        {
+            GameModule.Register();
+            var resources = new ResourceStore(o.ContentDir, log);
+
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(o.Width, o.Height, "Solune");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+
+            AlsaQuiet.Install();
+            var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
+            using var audio = new RaylibAudioDevice(log, clip => clips.GetWav(clip.FilePath));
+            using var rasterizer = new SpriteRasterizer();
+            var textures = new TextureCache(rasterizer, log);
+            var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
+            var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
+            var font = new FontAtlas(fontFile, codepoints, log);
+            resources.SpriteReleased += textures.Release;
+
+            var world = new World(new WorldServices
+            {
+                Log = log, Prefs = prefs, Audio = audio, Resources = resources,
+                Browser = new LinkOpener(log),
+                SystemLanguage = o.Language ?? Options.SystemLanguage(),
+            });
+            var renderer = new Renderer(textures, font);
+            renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            world.LoadSceneNow(o.Scene);
+            new GameLoop(world, renderer, textures, new InputPoller(), log).Run(o.Frames, o.Screenshot);
+            // GPU resources go before the window that owns them.
+            textures.Dispose();
+            font.Dispose();
+            Raylib.CloseWindow();
+        }
+        finally
+        {
+            prefs.Commit();
+            (prefs as IDisposable)?.Dispose();
+        }
+        return 0;
+    }
+}

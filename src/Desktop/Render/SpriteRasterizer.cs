@@ -1,0 +1,249 @@
+using System.Collections.Concurrent;
+using SkiaSharp;
+using Svg;
+using Svg.Model.Services;
+using Svg.Skia;
+
+namespace Solune.Desktop;
+
+/// Straight (non-premultiplied) RGBA8 pixels, rows top to bottom.
+public sealed record RasterImage(int Width, int Height, byte[] Rgba);
+
+/// A sprite file could not be read or decoded.
+public sealed class SpriteLoadException(string filePath, string reason, Exception? inner = null)
+    : IOException($"Cannot load sprite '{filePath}': {reason}", inner)
+{
+    public string FilePath { get; } = filePath;
+}
+
+/// Turns SVG and bitmap sprites into pixels at a given window scale.
+/// Files are parsed once and kept; each call to Rasterize draws afresh, so the caller
+/// keeps its own texture per path and scale. Safe to call from several threads;
+/// dispose only once no thread is using it.
+public sealed class SpriteRasterizer : IDisposable
+{
+    // Larger than any GPU texture we could upload; also keeps width*height*4 far from int overflow.
+    public const int MaxSide = 16384;
+
+    // float noise such as 720 * 1.1f = 792.00006 must not add a whole pixel column.
+    private const double CeilSlack = 1e-4;
+
+    private readonly ConcurrentDictionary<string, Lazy<Source>> sources = new(StringComparer.Ordinal);
+    private bool disposed;
+
+    public (float Width, float Height) NaturalSize(string filePath)
+    {
+        var source = Load(filePath);
+        return (source.Width, source.Height);
+    }
+
+    public RasterImage Rasterize(string filePath, float scale)
+    {
+        if (!float.IsFinite(scale) || scale <= 0)
+            throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scale for '{filePath}' must be a positive number.");
+
+        var source = Load(filePath);
+        int width = PixelSide(source.Width, scale);
+        int height = PixelSide(source.Height, scale);
+        if (width > MaxSide || height > MaxSide)
+            throw new ArgumentOutOfRangeException(nameof(scale), scale,
+                $"Sprite '{filePath}' at scale {scale} would be {width}x{height} pixels, over the {MaxSide} limit.");
+
+        // Skia only draws into premultiplied surfaces; the read-back below converts to straight alpha.
+        var drawInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var surface = SKSurface.Create(drawInfo)
+            ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
+        var canvas = surface.Canvas;
+        canvas.Clear(SKColors.Transparent);
+        // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
+        canvas.Scale(width / source.Width, height / source.Height);
+        source.Draw(canvas, width, height);
+
+        var rgba = new byte[width * height * 4];
+        var readInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        unsafe
+        {
+            fixed (byte* target = rgba)
+            {
+                if (!surface.ReadPixels(readInfo, (IntPtr)target, width * 4, 0, 0))
+                    throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
+            }
+        }
+        return new RasterImage(width, height, rgba);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var lazy in sources.Values)
+        {
+            if (lazy.IsValueCreated) lazy.Value.Dispose();
+        }
+        sources.Clear();
+    }
+
+    internal static int PixelSide(float natural, float scale)
+    {
+        double exact = (double)natural * scale;
+        double side = Math.Ceiling(exact - CeilSlack);
+        return side < 1 ? 1 : side > int.MaxValue ? int.MaxValue : (int)side;
+    }
+
+    private Source Load(string filePath)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
+        string key = Path.GetFullPath(filePath);
+        var lazy = sources.GetOrAdd(key, static path => new Lazy<Source>(() => Source.Open(path), LazyThreadSafetyMode.ExecutionAndPublication));
+        try
+        {
+            return lazy.Value;
+        }
+        catch
+        {
+            // Forget the failure so a file fixed on disk loads on the next try.
+            sources.TryRemove(new KeyValuePair<string, Lazy<Source>>(key, lazy));
+            throw;
+        }
+    }
+
+    private abstract class Source : IDisposable
+    {
+        public float Width { get; protected init; }
+        public float Height { get; protected init; }
+
+        /// Draws in natural units; the canvas is already scaled.
+        public abstract void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight);
+        public abstract void Dispose();
+
+        public static Source Open(string path)
+        {
+            if (!File.Exists(path))
+                throw new SpriteLoadException(path, "file not found");
+            try
+            {
+                return path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? new VectorSource(path) : new BitmapSource(path);
+            }
+            catch (SpriteLoadException)
+            {
+                throw;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                throw new SpriteLoadException(path, e.Message, e);
+            }
+        }
+    }
+
+    private sealed class VectorSource : Source
+    {
+        private readonly SKSvg svg;
+        private readonly SKPicture picture;
+
+        public VectorSource(string path)
+        {
+            var document = SvgService.Open(path, null)
+                ?? throw new SpriteLoadException(path, "not an SVG document");
+
+            // Without a size there is no telling how big the artist meant it; guessing from the content misplaces it.
+            var (width, height) = DeclaredSize(document);
+            if (width is not { } w || height is not { } h)
+                throw new SpriteLoadException(path, "the SVG needs width and height, or a viewBox, to give its size");
+            Width = w;
+            Height = h;
+
+            // Pin the viewport to the size we report, so the picture and our pixel maths agree.
+            document.Width = new SvgUnit(SvgUnitType.Pixel, w);
+            document.Height = new SvgUnit(SvgUnitType.Pixel, h);
+            svg = new SKSvg();
+            try
+            {
+                picture = svg.FromSvgDocument(document)
+                    ?? throw new SpriteLoadException(path, "the SVG produced no picture");
+            }
+            catch
+            {
+                svg.Dispose();
+                throw;
+            }
+        }
+
+        public override void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight) => canvas.DrawPicture(picture);
+
+        public override void Dispose()
+        {
+            picture.Dispose();
+            svg.Dispose();
+        }
+
+        private static (float? Width, float? Height) DeclaredSize(SvgDocument document)
+        {
+            float? width = ToPixels(document.Width);
+            float? height = ToPixels(document.Height);
+            var box = document.ViewBox;
+            if (box.Width > 0 && box.Height > 0)
+            {
+                // A missing side follows the viewBox's aspect ratio.
+                if (width is null && height is null) return (box.Width, box.Height);
+                if (width is null) return (height * box.Width / box.Height, height);
+                if (height is null) return (width, width * box.Height / box.Width);
+            }
+            return (width, height);
+        }
+
+        private static float? ToPixels(SvgUnit unit)
+        {
+            if (unit.IsEmpty || unit.IsNone) return null;
+            float perUnit = unit.Type switch
+            {
+                SvgUnitType.Pixel or SvgUnitType.User => 1f,
+                SvgUnitType.Inch => 96f,
+                SvgUnitType.Centimeter => 96f / 2.54f,
+                SvgUnitType.Millimeter => 96f / 25.4f,
+                SvgUnitType.Point => 96f / 72f,
+                SvgUnitType.Pica => 16f,
+                // Percentages and font-relative sizes mean nothing for a standalone file.
+                _ => float.NaN,
+            };
+            float px = unit.Value * perUnit;
+            return float.IsFinite(px) && px > 0 ? px : null;
+        }
+    }
+
+    private sealed class BitmapSource : Source
+    {
+        // Cubic keeps edges firm when enlarging; mipmaps stop shimmer and aliasing when shrinking.
+        private static readonly SKSamplingOptions Enlarge = new(SKCubicResampler.Mitchell);
+        private static readonly SKSamplingOptions Shrink = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+        private readonly SKImage image;
+
+        public BitmapSource(string path)
+        {
+            using var data = SKData.Create(path)
+                ?? throw new SpriteLoadException(path, "could not read the file");
+            using var encoded = SKImage.FromEncodedData(data)
+                ?? throw new SpriteLoadException(path, "not a decodable image");
+            // Decode now, once, so later draws on any thread only sample pixels.
+            image = encoded.ToRasterImage(ensurePixelData: true)
+                ?? throw new SpriteLoadException(path, "the image could not be decoded");
+            Width = image.Width;
+            Height = image.Height;
+        }
+
+        public override void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight)
+        {
+            var target = new SKRect(0, 0, Width, Height);
+            if (pixelWidth == image.Width && pixelHeight == image.Height)
+            {
+                canvas.DrawImage(image, target, new SKSamplingOptions(SKFilterMode.Nearest), null);
+                return;
+            }
+            bool shrinking = pixelWidth < image.Width || pixelHeight < image.Height;
+            canvas.DrawImage(image, target, shrinking ? Shrink : Enlarge, null);
+        }
+
+        public override void Dispose() => image.Dispose();
+    }
+}

@@ -1,0 +1,96 @@
+using Raylib_cs;
+using Solune.Engine;
+
+namespace Solune.Desktop;
+
+/// Textures of pictures rasterised at a given scale, kept per file and scale.
+/// Scales are rounded to 1/64 so small changes reuse a texture; entries unused
+/// for a while are freed, so a resize or a released picture does not pile up.
+public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log) : IDisposable
+{
+    const int KeepFrames = 240;
+    readonly Dictionary<(string file, int bucket), Entry> entries = [];
+    readonly HashSet<string> broken = [];
+    long frame;
+
+    sealed class Entry(Texture2D texture, float scale)
+    {
+        public Texture2D Texture = texture;
+        public float Scale = scale;
+        public long LastUsed;
+    }
+
+    public int Count => entries.Count;
+
+    public static int Bucket(float scale) => Math.Max(1, (int)MathF.Round(scale * 64));
+
+    /// The texture of a picture at a scale, rasterising it now if needed; null
+    /// for a picture that cannot be read (logged once).
+    public (Texture2D texture, float scale)? Get(Sprite sprite, float scale)
+    {
+        var key = (sprite.FilePath, Bucket(scale));
+        if (entries.TryGetValue(key, out var e))
+        {
+            e.LastUsed = frame;
+            return (e.Texture, e.Scale);
+        }
+        if (broken.Contains(sprite.FilePath)) return null;
+        var bucketScale = key.Item2 / 64f;
+        RasterImage img;
+        try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale); }
+        catch (Exception ex) when (ex is SpriteLoadException or IOException or InvalidOperationException)
+        {
+            broken.Add(sprite.FilePath);
+            log.Error($"picture {sprite.Path} cannot be drawn: {ex.Message}");
+            return null;
+        }
+        var tex = Upload(img);
+        entries[key] = new Entry(tex, bucketScale) { LastUsed = frame };
+        return (tex, bucketScale);
+    }
+
+    public static unsafe Texture2D Upload(RasterImage img)
+    {
+        fixed (byte* p = img.Rgba)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+    }
+
+    /// Rasterises ahead of drawing, so the first frame of a view does not wait.
+    public void Warm(Sprite sprite, float scale) => Get(sprite, scale);
+
+    public void Release(Sprite sprite)
+    {
+        foreach (var key in entries.Keys.Where(k => k.file == sprite.FilePath).ToList())
+        {
+            Raylib.UnloadTexture(entries[key].Texture);
+            entries.Remove(key);
+        }
+    }
+
+    /// Ends a frame: frees textures nobody drew for a while.
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0) return;
+        foreach (var (key, e) in entries.Where(kv => frame - kv.Value.LastUsed > KeepFrames).ToList())
+        {
+            Raylib.UnloadTexture(e.Texture);
+            entries.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,275 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Solune.Engine;
+
+/// The open SQLite file behind SqlitePreferences: one connection, the two
+/// statements the store needs, and the transaction of the current action.
+internal sealed class PrefsFile : IDisposable
+{
+    private const string Table = "prefs";
+    private const long SchemaVersion = 1;
+
+    private const string TypeInt = "int";
+    private const string TypeFloat = "float";
+    private const string TypeString = "string";
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteParameter _key;
+    private readonly SqliteParameter _type;
+    private readonly SqliteParameter _value;
+    private SqliteTransaction? _transaction;
+
+    private PrefsFile(SqliteConnection connection)
+    {
+        _connection = connection;
+        _upsert = connection.CreateCommand();
+        _upsert.CommandText =
+            $"INSERT INTO {Table} (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
+        _type = _upsert.Parameters.Add("$type", SqliteType.Text);
+        // No declared type: the value is bound as integer, real or text as it comes.
+        _value = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
+        _deleteAll = connection.CreateCommand();
+        _deleteAll.CommandText = $"DELETE FROM {Table}";
+    }
+
+    public bool InTransaction => _transaction is not null;
+
+    /// Opens or creates the file, checks it and loads every row into `into`.
+    /// Throws SqliteException from SQLite, DamagedFileException when the file
+    /// opens but fails the checks.
+    public static PrefsFile Open(string path, MemoryPreferences into)
+    {
+        var connection = Connect(path);
+        try
+        {
+            return Start(connection, into);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// The raw connection, before anything has been read from the file.
+    public static SqliteConnection Connect(string path)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // A pooled connection keeps the file open after Dispose, which
+            // would keep a damaged file from being moved aside.
+            Pooling = false,
+            // Another copy of the game writing at the same moment: wait a little, not 30 s.
+            DefaultTimeout = 2,
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// Checks the file behind `connection`, sets it up if new and loads it.
+    /// Takes ownership of the connection only when it succeeds: on a damaged
+    /// file the caller moves the files aside first and closes it afterwards,
+    /// since SQLite removes the -wal/-shm companions when it closes.
+    public static PrefsFile Start(SqliteConnection connection, MemoryPreferences into)
+    {
+        Prepare(connection);
+        var file = new PrefsFile(connection);
+        file.Load(into);
+        return file;
+    }
+
+    private static void Prepare(SqliteConnection connection)
+    {
+        // Checks first, before anything writes to a file that may not be ours.
+        string check = Scalar(connection, "PRAGMA integrity_check");
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            throw new DamagedFileException($"is corrupt (integrity check: {check})");
+
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info($table)";
+            cmd.Parameters.AddWithValue("$table", Table);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns.Add(reader.GetString(0));
+        }
+        bool isNew = columns.Count == 0;
+        if (!isNew && !columns.SetEquals(["key", "type", "value"]))
+            throw new DamagedFileException($"holds a '{Table}' table of another layout ({string.Join(", ", columns)})");
+
+        // WAL: a commit is one append to the journal, and a process killed at
+        // any point leaves the last committed action intact.
+        // synchronous=NORMAL: with WAL the commit is in the OS once COMMIT
+        // returns, so a killed game loses nothing; only a power cut can roll
+        // back the last few actions, never corrupt the file. FULL would add an
+        // fsync to every tap for that case alone.
+        Scalar(connection, "PRAGMA journal_mode=WAL");
+        Execute(connection, "PRAGMA synchronous=NORMAL");
+
+        if (!isNew) return;
+        using var tx = connection.BeginTransaction(deferred: false);
+        Execute(connection,
+            $"CREATE TABLE IF NOT EXISTS {Table} (" +
+            "key TEXT NOT NULL PRIMARY KEY, " +
+            // No CHECK on the type: it tripled the cost of a write, and Load
+            // already skips any row it cannot read.
+            "type TEXT NOT NULL, " +
+            // Deliberately untyped: any declared type would give the column an
+            // affinity that turns the string "007" into the number 7.
+            "value" +
+            ") WITHOUT ROWID", tx);
+        Execute(connection, $"PRAGMA user_version = {SchemaVersion.ToString(CultureInfo.InvariantCulture)}", tx);
+        tx.Commit();
+    }
+
+    private void Load(MemoryPreferences into)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = $"SELECT key, type, value FROM {Table}";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (TryRead(reader, out var key, out var value))
+                into.Set(key, value);
+        }
+    }
+
+    // A row edited by hand into something we never write is left out, not fatal.
+    private static bool TryRead(SqliteDataReader reader, out string key, out PrefValue value)
+    {
+        key = "";
+        value = default;
+        if (reader.IsDBNull(0) || reader.IsDBNull(1)) return false;
+        key = reader.GetString(0);
+
+        object raw = reader.GetValue(2);
+        switch (reader.GetString(1))
+        {
+            case TypeInt when raw is long l && l >= int.MinValue && l <= int.MaxValue:
+                value = PrefValue.Of((int)l);
+                return true;
+            case TypeFloat when raw is double d:
+                value = PrefValue.Of((float)d);
+                return true;
+            case TypeFloat when raw is long l:
+                value = PrefValue.Of((float)l);
+                return true;
+            case TypeFloat when raw is DBNull:
+                // SQLite stores NaN as NULL.
+                value = PrefValue.Of(float.NaN);
+                return true;
+            case TypeString when raw is string s:
+                value = PrefValue.Of(s);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    public void Write(string key, PrefValue value)
+    {
+        Begin();
+        _key.Value = key;
+        (_type.Value, _value.Value) = value.Kind switch
+        {
+            PrefKind.Int => ((object)TypeInt, (object)(long)value.Int),
+            PrefKind.Float => (TypeFloat, float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float),
+            _ => (TypeString, value.Text!),
+        };
+        _upsert.ExecuteNonQuery();
+    }
+
+    public void DeleteAll()
+    {
+        Begin();
+        _deleteAll.ExecuteNonQuery();
+    }
+
+    /// Writes every entry in one transaction, after clearing the table.
+    public void ReplaceAll(IEnumerable<KeyValuePair<string, PrefValue>> entries)
+    {
+        DeleteAll();
+        foreach (var (key, value) in entries)
+            Write(key, value);
+        Commit();
+    }
+
+    public void Commit()
+    {
+        if (_transaction is null) return;
+        var tx = _transaction;
+        _transaction = null;
+        _upsert.Transaction = null;
+        _deleteAll.Transaction = null;
+        try
+        {
+            tx.Commit();
+        }
+        finally
+        {
+            DisposeQuietly(tx);
+        }
+    }
+
+    public void Dispose()
+    {
+        // An open transaction here is a failed action: let SQLite roll it back.
+        if (_transaction is not null) DisposeQuietly(_transaction);
+        _transaction = null;
+        _upsert.Dispose();
+        _deleteAll.Dispose();
+        _connection.Dispose();
+    }
+
+    private void Begin()
+    {
+        if (_transaction is not null) return;
+        _transaction = _connection.BeginTransaction(deferred: false);
+        _upsert.Transaction = _transaction;
+        _deleteAll.Transaction = _transaction;
+    }
+
+    // Rolling back after an I/O error can fail in turn; the connection is
+    // being dropped anyway.
+    private static void DisposeQuietly(SqliteTransaction tx)
+    {
+        try
+        {
+            tx.Dispose();
+        }
+        catch (SqliteException) { }
+        catch (InvalidOperationException) { }
+    }
+
+    private static string Scalar(SqliteConnection connection, string sql)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+}

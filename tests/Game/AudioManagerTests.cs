@@ -1,0 +1,100 @@
+using Solune.Tests.Support;
+
+namespace Solune.Game.Tests;
+
+public class AudioManagerTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(7, true)]
+    [InlineData(-1, true)]
+    public void OnlyAStoredZeroTurnsASwitchOff(int? stored, bool on)
+    {
+        using var h = new Harness();
+        if (stored is int v) { h.Prefs.SetInt("se", v); h.Prefs.SetInt("bgm", v); h.Prefs.Commit(); }
+        h.LoadScene("Title");
+        Assert.Equal((on, on), (AudioManager.instance.se, AudioManager.instance.bgm));
+    }
+
+    [Fact]
+    public void EffectsPlayByNumberAndAreSilentWhenSwitchedOff()
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");
+        var am = AudioManager.instance;
+        for (int i = 0; i < 4; i++) am.PlaySE(i);
+        am.se = false;
+        am.PlaySE(1);
+        Assert.Equal(["audio/tap", "audio/pickup", "audio/mechanism", "audio/page"], h.Audio.OneShots);
+    }
+
+    [Fact]
+    public void MusicFollowsTheTimeOfDayInTheGameSceneOnly()
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");
+        h.Step(3);
+        Assert.Empty(h.Audio.Music);                      // no music outside the game scene
+        h.World.LoadSceneNow("GameScene");
+        h.Step();
+        var zero = h.Audio.Playing!;
+        Assert.Equal(("audio/bgm_zero", true), (zero.Clip.Path, zero.Loop));
+        h.Step(5);
+        Assert.Single(h.Audio.Music);                     // a playing clip is left alone
+        Global.instance.times = "day";
+        h.Step();
+        Assert.True(zero.Stopped);
+        Assert.Equal("audio/bgm_day", h.Audio.Playing!.Clip.Path);
+        Global.instance.times = "sunset";                 // an unknown time changes nothing
+        h.Step();
+        Assert.Equal("audio/bgm_day", h.Audio.Playing!.Clip.Path);
+    }
+
+    [Fact]
+    public void MusicSwitchedOffStopsEverywhereAndRestartsWhenSwitchedOn()
+    {
+        using var h = new Harness();
+        h.StartGame();
+        var am = AudioManager.instance;
+        am.bgm = false;
+        h.Step();
+        Assert.Null(h.Audio.Playing);
+        h.World.LoadSceneNow("Title");
+        h.Step(3);
+        Assert.Null(h.Audio.Playing);
+        h.World.LoadSceneNow("GameScene");
+        h.Step(3);
+        Assert.Null(h.Audio.Playing);
+        am.bgm = true;
+        h.Step();
+        // Same clip, same time of day: it starts again rather than staying silent.
+        Assert.Equal("audio/bgm_zero", h.Audio.Playing!.Clip.Path);
+    }
+
+    [Fact]
+    public void TheTitleStopsMusicAndTheGameBringsItBack()
+    {
+        using var h = new Harness();
+        h.StartGame();
+        h.World.LoadSceneNow("Title");
+        h.Step();
+        Assert.Null(h.Audio.Playing);
+        h.World.LoadSceneNow("GameScene");
+        h.Step();
+        Assert.Equal("audio/bgm_zero", h.Audio.Playing!.Clip.Path);
+        Assert.Equal(2, h.Audio.Music.Count);
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheMusicStepDoesNotRestartEveryFrame()
+    {
+        using var h = new Harness();
+        h.Audio.Ready = false;
+        h.StartGame();
+        h.Step(10);
+        Assert.True(AudioManager.instance.AudioSource_BGM.isPlaying);
+        Assert.Empty(h.Audio.Music);
+    }
+}
