@@ -6,9 +6,24 @@ namespace Solune.Desktop;
 
 /// The window's loop. Between frames it polls input every millisecond, so a
 /// press and release that both land inside one frame are still seen as a tap.
-public sealed class GameLoop(World world, Renderer renderer, TextureCache textures, InputPoller poller, ILog log)
+public sealed class GameLoop(World world, Renderer renderer, TextureCache textures, InputPoller poller, ILog log,
+    IReadOnlyList<string> pictures)
 {
     bool vsync = true;
+    int prefetchedBucket;
+    float steadyScale;
+    double steadySince;
+
+    /// Once the window's scale has held still for a moment (not mid-resize), the
+    /// background starts making every picture at that scale.
+    void Prefetch(double now)
+    {
+        if (renderer.Scale != steadyScale) { steadyScale = renderer.Scale; steadySince = now; return; }
+        int bucket = TextureCache.Bucket(steadyScale);
+        if (bucket == prefetchedBucket || now - steadySince < 0.3) return;
+        prefetchedBucket = bucket;
+        textures.Prefetch(pictures, steadyScale);
+    }
 
     public int Run(int maxFrames, string? screenshot)
     {
@@ -30,6 +45,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             next = Math.Max(next + interval, now);
 
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Prefetch(now);
             Feed(poller.Drain());
             world.Step(dt);
             ApplyFrameSettings();

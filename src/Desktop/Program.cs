@@ -42,7 +42,8 @@ public static class Program
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
             using var audio = new RaylibAudioDevice(log, clip => clips.GetWav(clip.FilePath));
             using var rasterizer = new SpriteRasterizer();
-            var textures = new TextureCache(rasterizer, log);
+            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+            var textures = new TextureCache(rasterizer, log, worker);
             var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
             var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
             var font = new FontAtlas(fontFile, codepoints, log);
@@ -57,7 +58,7 @@ public static class Program
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.LoadSceneNow(o.Scene);
-            new GameLoop(world, renderer, textures, new InputPoller(), log).Run(o.Frames, o.Screenshot);
+            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir)).Run(o.Frames, o.Screenshot);
             // GPU resources go before the window that owns them.
             textures.Dispose();
             font.Dispose();
@@ -70,4 +71,12 @@ public static class Program
         }
         return 0;
     }
+
+    /// The pictures worth making ahead of need: all but the walkthrough and movie
+    /// frames, which are loaded on demand.
+    static List<string> Pictures(string content) =>
+        Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            .Where(f => !f.Contains("/Walkthrough/") && !f.Contains("/movies/"))
+            .Select(Path.GetFullPath).ToList();
 }

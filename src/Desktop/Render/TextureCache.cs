@@ -6,7 +6,7 @@ namespace Solune.Desktop;
 /// Textures of pictures rasterised at a given scale, kept per file and scale.
 /// Scales are rounded to 1/64 so small changes reuse a texture; entries unused
 /// for a while are freed, so a resize or a released picture does not pile up.
-public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log) : IDisposable
+public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWorker? worker = null) : IDisposable
 {
     const int KeepFrames = 240;
     readonly Dictionary<(string file, int bucket), Entry> entries = [];
@@ -37,8 +37,16 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log) : IDispo
         if (broken.Contains(sprite.FilePath)) return null;
         var bucketScale = key.Item2 / 64f;
         RasterImage img;
-        try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale); }
-        catch (Exception ex) when (ex is SpriteLoadException or IOException or InvalidOperationException)
+        if (worker != null && worker.TryTake(sprite.FilePath, key.Item2, out var ready)) img = ready;
+        else if (worker != null && Nearest(sprite.FilePath) is Entry near)
+        {
+            // Drawn from another scale for a few frames while the right one is made.
+            worker.Request(sprite.FilePath, key.Item2);
+            near.LastUsed = frame;
+            return (near.Texture, near.Scale);
+        }
+        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale); }
+        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
             broken.Add(sprite.FilePath);
             log.Error($"picture {sprite.Path} cannot be drawn: {ex.Message}");
@@ -47,6 +55,23 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log) : IDispo
         var tex = Upload(img);
         entries[key] = new Entry(tex, bucketScale) { LastUsed = frame };
         return (tex, bucketScale);
+    }
+
+    Entry? Nearest(string file)
+    {
+        Entry? best = null;
+        foreach (var (k, e) in entries)
+            if (k.file == file && (best == null || e.LastUsed > best.LastUsed)) best = e;
+        return best;
+    }
+
+    /// Has the background make every picture of the content at this scale, ahead of need.
+    public void Prefetch(IEnumerable<string> files, float scale)
+    {
+        if (worker == null) return;
+        int bucket = Bucket(scale);
+        foreach (var f in files)
+            if (!entries.ContainsKey((f, bucket))) worker.Request(f, bucket);
     }
 
     public static unsafe Texture2D Upload(RasterImage img)
@@ -63,9 +88,6 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log) : IDispo
             return tex;
         }
     }
-
-    /// Rasterises ahead of drawing, so the first frame of a view does not wait.
-    public void Warm(Sprite sprite, float scale) => Get(sprite, scale);
 
     public void Release(Sprite sprite)
     {

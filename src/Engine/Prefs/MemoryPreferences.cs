@@ -9,8 +9,6 @@ public sealed class MemoryPreferences : IPreferences, IDisposable
 
     public bool Persistent => false;
 
-    internal int Count => _values.Count;
-
     internal IEnumerable<KeyValuePair<string, PrefValue>> Entries => _values;
 
     public string GetString(string key, string defaultValue = "")

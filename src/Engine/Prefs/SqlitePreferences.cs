@@ -230,8 +230,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var loaded = new MemoryPreferences();
-            var file = PrefsFile.Open(_path, loaded);
+            // Whatever the new file holds is replaced by what the game holds.
+            var file = PrefsFile.Open(_path, new MemoryPreferences());
             try
             {
                 file.ReplaceAll(_values.Entries);

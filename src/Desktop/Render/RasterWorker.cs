@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Solune.Engine;
+
+namespace Solune.Desktop;
+
+/// Rasterises pictures on background threads, so a view seen for the first time
+/// (or after a resize) does not stall a frame. Finished pictures wait in memory,
+/// oldest dropped first past a budget, until the main thread uploads them.
+public sealed class RasterWorker : IDisposable
+{
+    readonly SpriteRasterizer rasterizer;
+    readonly ILog log;
+    readonly long budgetBytes;
+    readonly BlockingCollection<(string file, int bucket)> queue = new(new ConcurrentQueue<(string, int)>());
+    readonly ConcurrentDictionary<(string, int), byte> pending = new();
+    readonly Dictionary<(string, int), (RasterImage image, long stamp)> done = [];
+    readonly object gate = new();
+    readonly Thread[] threads;
+    readonly CancellationTokenSource stop = new();
+    long bytes, stamp;
+
+    public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20)
+    {
+        this.rasterizer = rasterizer;
+        this.log = log;
+        this.budgetBytes = budgetBytes;
+        threads = Enumerable.Range(0, Math.Max(1, threadCount)).Select(i =>
+        {
+            var t = new Thread(Work) { IsBackground = true, Name = "raster" + i, Priority = ThreadPriority.BelowNormal };
+            t.Start();
+            return t;
+        }).ToArray();
+    }
+
+    public int Waiting => pending.Count;
+
+    /// Asks for a picture at a scale bucket; does nothing when it is done or on its way.
+    public void Request(string file, int bucket)
+    {
+        lock (gate) if (done.ContainsKey((file, bucket))) return;
+        if (pending.TryAdd((file, bucket), 0)) queue.Add((file, bucket));
+    }
+
+    public bool TryTake(string file, int bucket, out RasterImage image)
+    {
+        lock (gate)
+        {
+            if (done.Remove((file, bucket), out var e))
+            {
+                bytes -= e.image.Rgba.Length;
+                image = e.image;
+                return true;
+            }
+        }
+        image = null!;
+        return false;
+    }
+
+    void Work()
+    {
+        try
+        {
+            foreach (var (file, bucket) in queue.GetConsumingEnumerable(stop.Token))
+            {
+                try
+                {
+                    var img = rasterizer.Rasterize(file, bucket / 64f);
+                    lock (gate)
+                    {
+                        done[(file, bucket)] = (img, ++stamp);
+                        bytes += img.Rgba.Length;
+                        while (bytes > budgetBytes && done.Count > 1)
+                        {
+                            var oldest = done.MinBy(kv => kv.Value.stamp);
+                            done.Remove(oldest.Key);
+                            bytes -= oldest.Value.image.Rgba.Length;
+                        }
+                    }
+                }
+                catch (Exception e) when (e is SpriteLoadException or IOException or ArgumentException)
+                {
+                    log.Warning($"background rasterising of {file} failed: {e.Message}");
+                }
+                finally { pending.TryRemove((file, bucket), out _); }
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        queue.CompleteAdding();
+        foreach (var t in threads) t.Join(2000);
+    }
+}

@@ -1,0 +1,179 @@
+using Microsoft.Data.Sqlite;
+using Solune.Engine;
+
+namespace Solune.Engine.Tests;
+
+/// Keeps every line the store logs, so tests can count them.
+internal sealed class ListLog : ILog
+{
+    public List<(LogLevel Level, string Line)> Lines { get; } = [];
+
+    public void Write(LogLevel level, string line) => Lines.Add((level, line));
+}
+
+/// A folder of its own per test, removed afterwards.
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "solune-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException) { }
+    }
+}
+
+internal static class Prefs
+{
+    /// The clock handed to the store: fixed, so moved-aside names are known.
+    public static readonly DateTime Stamp = new(2031, 4, 5, 6, 7, 8);
+    public const string StampText = "20310405-060708";
+
+    public static IPreferences Open(string path, ILog log) => SqlitePreferences.Open(path, log, () => Stamp);
+
+    public static void Close(IPreferences prefs) => ((IDisposable)prefs).Dispose();
+
+    public static SqliteConnection Raw(string path)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWrite,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// What the file holds right now, as another process would see it.
+    public static Dictionary<string, object> ReadCommitted(string path)
+    {
+        using var connection = Raw(path);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM prefs";
+        using var reader = cmd.ExecuteReader();
+        var rows = new Dictionary<string, object>(StringComparer.Ordinal);
+        while (reader.Read()) rows[reader.GetString(0)] = reader.GetValue(1);
+        return rows;
+    }
+
+    public static string IntegrityCheck(string path)
+    {
+        using var connection = Raw(path);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return Convert.ToString(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// A healthy store file of several pages, closed cleanly (no -wal left).
+    public static void WriteHealthyFile(string path, int keys = 300)
+    {
+        var prefs = Open(path, new ListLog());
+        for (int i = 0; i < keys; i++)
+            prefs.SetString("key" + i, new string((char)('a' + i % 26), 100));
+        prefs.SetInt("marker", 42);
+        Close(prefs);
+    }
+}
+
+/// A tiny tmpfs, to run out of disk space for real. Needs the right to mount.
+internal sealed class SmallDisk : IDisposable
+{
+    private static readonly Lazy<bool> CanMountLazy = new(Probe);
+    private readonly string _path;
+
+    private SmallDisk(string path) => _path = path;
+
+    public static bool CanMount => CanMountLazy.Value;
+
+    public static SmallDisk Mount(string path, string size)
+    {
+        Directory.CreateDirectory(path);
+        Run("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", path);
+        return new SmallDisk(path);
+    }
+
+    private string Filler => System.IO.Path.Combine(_path, "filler");
+
+    /// Writes a file until the disk says it is full.
+    public void FillUp()
+    {
+        var chunk = new byte[4096];
+        using var stream = new FileStream(Filler, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1);
+        try
+        {
+            while (true) stream.Write(chunk);
+        }
+        catch (IOException) { }
+    }
+
+    public void FreeUp() => File.Delete(Filler);
+
+    public void Dispose() => Run("umount", _path);
+
+    private static bool Probe()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "solune-mount-probe-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        try
+        {
+            if (!TryRun("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", path)) return false;
+            Run("umount", path);
+            return true;
+        }
+        finally
+        {
+            Directory.Delete(path);
+        }
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        if (!TryRun(file, args))
+            throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed");
+    }
+
+    private static bool TryRun(string file, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(start)!;
+            process.StandardOutput.ReadToEnd();
+            process.StandardError.ReadToEnd();
+            process.WaitForExit();
+            return process.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false; // no such tool here
+        }
+    }
+}
+
+/// A fact that needs a tmpfs mount; skipped where this process may not mount.
+internal sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (!SmallDisk.CanMount) Skip = "needs the right to mount a tmpfs (root on Linux)";
+    }
+}
