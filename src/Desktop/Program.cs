@@ -58,6 +58,7 @@ public static class Program
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             world.LoadSceneNow(o.Scene);
+            if (o.Continue && Global.instance != null) Global.instance.load = true;
             new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir)).Run(o.Frames, o.Screenshot);
             // GPU resources go before the window that owns them.
             textures.Dispose();

@@ -19,6 +19,8 @@ public sealed class Options
     /// Save the window's picture here when quitting.
     public string? Screenshot { get; set; }
     public bool Help { get; set; }
+    /// Open the game scene on the saved game, as the title's continue button does.
+    public bool Continue { get; set; }
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.db");
     public string LogFile => Path.Combine(StateDir, "solune.log");
@@ -41,6 +43,7 @@ public sealed class Options
           --font FILE       a font file with Japanese glyphs, instead of asking fontconfig
           --scene NAME      first scene (default Splash)
           --size WxH        window size (default 540x960)
+          --continue        go straight into the saved game
           --frames N        quit after N frames
           --screenshot FILE save the window's picture when quitting
         """;
@@ -72,6 +75,7 @@ public sealed class Options
                         : throw new ArgumentException("--frames takes a count");
                     break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
+                case "--continue": o.Continue = true; o.Scene = "GameScene"; break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
