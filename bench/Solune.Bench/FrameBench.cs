@@ -92,26 +92,49 @@ static class FrameBench
         output.WriteLine($"frame.bare_raylib_cpu_ms {bare:0.000} ({prepared.Count} textures)");
         output.WriteLine($"frame.game_vs_bare_ratio {game / bare:0.00} (goal <= 1.30)");
 
-        // View changes: the move itself, the frame that sets the new view up, and its drawing.
+        // View changes: the move, the frame that sets the new view up, its draw list and
+        // textures. Drawing itself costs what any frame costs and is left out.
         var move = world.Find("Move")!.GetComponent<Move>()!;
         string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene")).Order().ToArray();
-        double Change(string view)
+        double Change(TextureCache cache, string view)
         {
             var sw = Stopwatch.StartNew();
             move.OnMove(view);
-            GameFrame();
+            world.Step(dt);
+            foreach (var d in world.BuildDrawList())
+                if (d.Kind == DrawKind.Sprite) cache.Get(d.Sprite!, renderer.Scale * d.Size.X / d.Sprite!.Width);
             return sw.Elapsed.TotalMilliseconds;
         }
-        var cold = views.Select(Change).ToList();
-        var warm = new List<double>();
-        for (int r = 0; r < 5; r++) warm.AddRange(views.Select(Change));
         double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
-        double framePart = Median(Enumerable.Range(0, 50).Select(_ => { var sw = Stopwatch.StartNew(); GameFrame(); return sw.Elapsed.TotalMilliseconds; }).ToList());
-        output.WriteLine($"view_change.warm_median_ms {Median(warm):0.00} (goal <= 2.0; a plain frame here takes {framePart:0.00} ms)");
+        string Worst(List<double> xs) => $"{xs.Max():0.00} ms in {views[xs.IndexOf(xs.Max())]}";
+
+        // Cold as the game has it: the pictures were made in the background after start.
+        var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+        var fresh = new TextureCache(rasterizer, log, worker);
+        var all = Directory.EnumerateFiles(content, "*.svg", SearchOption.AllDirectories).Select(Path.GetFullPath).ToList();
+        var prefetchClock = Stopwatch.StartNew();
+        fresh.Prefetch(all, renderer.Scale);
+        while (worker.Waiting > 0) Thread.Sleep(5);
+        var prefetchMs = prefetchClock.Elapsed.TotalMilliseconds;
+        var coldPrefetched = views.Select(v => Change(fresh, v)).ToList();
+        fresh.Dispose();
+        worker.Dispose();
+
+        // Cold with nothing made ahead: each picture rasterised on the spot (the baseline).
+        var spot = new TextureCache(new SpriteRasterizer(), log);
+        var coldBare = views.Select(v => Change(spot, v)).ToList();
+        var warm = new List<double>();
+        for (int r = 0; r < 5; r++) warm.AddRange(views.Select(v => Change(spot, v)));
+        spot.Dispose();
+
+        var warmSorted = warm.Order().ToList();
+        output.WriteLine($"view_change.warm_median_ms {Median(warm):0.00}, p95 {warmSorted[(int)(warmSorted.Count * 0.95)]:0.00}, worst {warm.Max():0.00} (goal <= 2.0)");
         output.WriteLine($"view_change.warm_vs_goal_ratio {Median(warm) / 2.0:0.00}");
-        output.WriteLine($"view_change.cold_median_ms {Median(cold):0.00}, worst {cold.Max():0.00} ms in {views[cold.IndexOf(cold.Max())]} (goal <= 33.3)");
-        output.WriteLine($"view_change.cold_worst_vs_frame_ratio {cold.Max() / (1000 / 30.0):0.00}");
+        output.WriteLine($"view_change.cold_median_ms {Median(coldPrefetched):0.00}, worst {Worst(coldPrefetched)} (goal <= 33.3; pictures made in the background, {all.Count} files in {prefetchMs:0} ms after start)");
+        output.WriteLine($"view_change.cold_worst_vs_frame_ratio {coldPrefetched.Max() / (1000 / 30.0):0.00}");
+        output.WriteLine($"view_change.cold_unprefetched_median_ms {Median(coldBare):0.00}, worst {Worst(coldBare)} (baseline: rasterised on the spot)");
+        output.WriteLine($"view_change.cold_prefetched_vs_unprefetched_ratio {Median(coldPrefetched) / Median(coldBare):0.00}");
 
         textures.Dispose();
         font.Dispose();
