@@ -32,6 +32,7 @@ public sealed class InputPoller
     public void Poll()
     {
         Raylib.PollInputEvents();
+        SampleWithoutPolling();
     }
 
     /// Reads the state of the last poll, made by someone else.
