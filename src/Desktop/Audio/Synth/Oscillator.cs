@@ -57,9 +57,18 @@ internal static class Oscillator
 }
 
 /// Seeded white noise, so the same data always renders the same bytes.
-internal struct NoiseSource(uint seed)
+internal struct NoiseSource(uint seed, int stream)
 {
-    private uint _state = ((seed * 2654435761u) ^ 0x9E3779B9u) | 1u;
+    private uint _state = Scramble(seed ^ Scramble((uint)stream + 0x9E3779B9u)) | 1u;
+
+    private static uint Scramble(uint x)
+    {
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        x *= 0x846CA68Bu;
+        return x ^ (x >> 16);
+    }
 
     public float Next()
     {

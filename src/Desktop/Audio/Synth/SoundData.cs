@@ -36,7 +36,9 @@ internal sealed record Instrument(
     uint Seed);
 
 /// A note (or chord, or a noise hit when Frequencies is empty) with its gate time in seconds.
-internal sealed record NoteEvent(double Start, double Gate, IReadOnlyList<double> Frequencies, double Velocity)
+/// Index is the note's place in its voice's written pattern; a noise hit draws its noise from it,
+/// so a pattern sounds the same each time it repeats.
+internal sealed record NoteEvent(double Start, double Gate, IReadOnlyList<double> Frequencies, double Velocity, int Index = 0)
 {
     public double End(Adsr env) => Start + Gate + env.Release;
 }

@@ -41,6 +41,7 @@ internal static class SoundParser
         double tempo = top.Number("tempo", null, 20, 400);
         double loopBeats = top.Number("beats", null, 1, 10000);
         double spb = 60.0 / tempo;
+        if (loopBeats * spb > 600) throw top.Error("the loop is longer than 10 minutes");
         Echo? echo = null;
         if (top.Has("echo"))
         {
@@ -69,15 +70,17 @@ internal static class SoundParser
             if (reps < 1 || Math.Abs(repeats - reps) > 1e-6)
                 throw ctx.Error($"notes last {Fmt(patternBeats)} beats, which does not divide the loop's {Fmt(loopBeats)} beats");
             CheckTokens(ctx, tokens, inst.Wave);
+            if ((long)reps * tokens.Count > 100_000) throw ctx.Error("more than 100000 notes in one loop");
 
             var notes = new List<NoteEvent>();
             double beat = 0;
             for (int r = 0; r < reps; r++)
             {
-                foreach (var t in tokens)
+                for (int k = 0; k < tokens.Count; k++)
                 {
+                    var t = tokens[k];
                     if (!t.IsRest)
-                        notes.Add(new NoteEvent(beat * spb, t.Beats * legato * spb, t.Frequencies, t.Velocity));
+                        notes.Add(new NoteEvent(beat * spb, t.Beats * legato * spb, t.Frequencies, t.Velocity, k));
                     beat += t.Beats;
                 }
             }

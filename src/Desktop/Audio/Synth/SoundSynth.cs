@@ -37,6 +37,10 @@ public static class SoundSynth
         var left = new float[work];
         var right = music ? new float[work] : null;
         var send = data.Echo is not null ? new float[work] : null;
+        // Music places its notes on a grid stretched by well under a sample so the beats divide the
+        // loop's whole number of samples exactly; every round of the loop then lands on the same samples.
+        double place = music ? frames / data.LoopSeconds : sampleRate;
+
         // Voices are independent, so they render side by side; mixing stays in voice order
         // so the result is the same bytes every time.
         var parts = new (int From, float[] Samples)[data.Voices.Count];
@@ -45,9 +49,9 @@ public static class SoundSynth
             var voice = data.Voices[i];
             // Work only where the voice sounds: long silent stretches would make the filters
             // decay into denormal numbers, which are very slow to compute with.
-            var (from, to) = ActiveRange(voice, sampleRate, work);
+            var (from, to) = ActiveRange(voice, sampleRate, place, work);
             var buf = new float[Math.Max(0, to - from)];
-            RenderNotes(voice, sampleRate, buf, from);
+            RenderNotes(voice, sampleRate, place, buf, from);
             ApplyFilters(voice.Instrument, sampleRate, buf);
             parts[i] = (from, buf);
         });
@@ -104,14 +108,14 @@ public static class SoundSynth
     }
 
     /// Samples from the voice's first note to where its last note and its filters have died away.
-    private static (int From, int To) ActiveRange(Voice voice, int sampleRate, int work)
+    private static (int From, int To) ActiveRange(Voice voice, int sampleRate, double place, int work)
     {
         if (voice.Notes.Count == 0) return (0, 0);
         var inst = voice.Instrument;
         double first = voice.Notes.Min(n => n.Start);
         double last = voice.Notes.Max(n => n.End(inst.Envelope)) + FilterRingSeconds(inst);
-        int from = (int)Math.Min(work, Math.Round(first * sampleRate));
-        int to = (int)Math.Min(work, Math.Ceiling(last * sampleRate) + 2);
+        int from = (int)Math.Min(work, Math.Floor(first * place + 0.5));
+        int to = (int)Math.Min(work, Math.Ceiling(last * Math.Max(place, sampleRate)) + 2);
         return (from, to);
     }
 
@@ -130,19 +134,21 @@ public static class SoundSynth
         return 14 * tau + 0.002;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// Renders the voice's notes into buf, whose first sample is sample number offset of the clip.
-    private static void RenderNotes(Voice voice, int sampleRate, float[] buf, int offset)
+    /// place converts note start times to sample positions.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void RenderNotes(Voice voice, int sampleRate, double place, float[] buf, int offset)
     {
         var inst = voice.Instrument;
-        var noise = new NoiseSource(inst.Seed);
         float[] env = [];
         double[]? mod = null;
         bool modulated = inst.Vibrato is not null || inst.Glide is not null;
 
         foreach (var note in voice.Notes)
         {
-            long start = (long)Math.Round(note.Start * sampleRate) - offset;
+            // Halves round up, not to even, so a note half way through one round of the loop
+            // falls on the same sample in every round.
+            long start = (long)Math.Floor(note.Start * place + 0.5) - offset;
             if (start < 0 || start >= buf.Length) continue;
             int gate = (int)Math.Round(note.Gate * sampleRate);
             long maxLen = gate + (long)Math.Ceiling(inst.Envelope.Release * sampleRate) + 2;
@@ -152,6 +158,7 @@ public static class SoundSynth
 
             if (inst.Wave == Wave.Noise)
             {
+                var noise = new NoiseSource(inst.Seed, note.Index);
                 for (int i = 0; i < n; i++)
                     buf[start + i] += env[i] * noise.Next();
                 continue;

@@ -5,6 +5,8 @@ namespace Solune.Desktop.Audio;
 /// 16-bit PCM WAV images, written and checked through NAudio.
 internal static class WavFile
 {
+    public const int HeaderBytes = 44;
+
     public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
         var pcm = new short[samples.Length];
@@ -27,7 +29,8 @@ internal static class WavFile
             if (f.Encoding != WaveFormatEncoding.Pcm || f.BitsPerSample != 16 || f.SampleRate != sampleRate || f.Channels != channels)
                 return false;
             long expected = (long)frames * channels * 2;
-            if (reader.Length != expected) return false;
+            // Encode writes the plain 44-byte header, so anything longer was not written by us.
+            if (reader.Length != expected || bytes.Length != HeaderBytes + expected) return false;
             var buf = new byte[Math.Min(expected, 1 << 16)];
             long total = 0;
             int read;
