@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 using Solune.Engine;
 using Solune.Game;
@@ -40,7 +41,18 @@ public static class Program
 
             AlsaQuiet.Install();
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
-            using var audio = new RaylibAudioDevice(log, clip => clips.GetWav(clip.FilePath));
+            // Each clip is rendered once; the background renders them all during the
+            // splash, so the first music of the game does not stall a frame.
+            var wavs = new ConcurrentDictionary<string, Lazy<byte[]>>();
+            byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips.GetWav(f))).Value;
+            var audioDir = Path.Combine(o.ContentDir, "audio");
+            _ = Task.Run(() =>
+            {
+                foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
+                    try { Wav(Path.GetFullPath(f)); }
+                    catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
+            });
+            using var audio = new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
             using var rasterizer = new SpriteRasterizer();
             using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
             var textures = new TextureCache(rasterizer, log, worker);

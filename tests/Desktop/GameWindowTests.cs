@@ -25,6 +25,10 @@ public class GameWindowTests
                 psi.ArgumentList.Add(Path.Combine(Dir, v));
             }
             foreach (var a in args) psi.ArgumentList.Add(a);
+            // A sound device that swallows everything, so the real audio path runs here too.
+            File.WriteAllText(Path.Combine(Dir, "asound.conf"), "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "asound.conf");
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(Dir, "no-such-socket");
             Process = Process.Start(psi)!;
             Process.ErrorDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
@@ -113,9 +117,10 @@ public class GameWindowTests
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         Assert.Equal("Scene1", game.Saved("presentScene"));
-        Thread.Sleep(1200);   // past the fade-in
-        var before = game.Shot("before.png");
-        Assert.True(Spread(before) > 0.05, "the window shows a picture, not a blank");
+        // Past the fade-in the window shows a picture, not a blank.
+        var before = game.WaitFor(() => game.Shot("before.png") is var s && Spread(s) > 0.1 ? s : null, "a picture", 20);
+        Thread.Sleep(300);
+        before = game.Shot("before.png");
 
         // The right arrow: view (318, 0) is world (318, 48), canvas (678, 592); the window is at 0.75 scale.
         game.Click((int)(678 * 0.75), (int)(592 * 0.75));
@@ -123,5 +128,9 @@ public class GameWindowTests
         Thread.Sleep(300);
         var after = game.Shot("after.png");
         Assert.True(Difference(before, after) > 0.03, "the view on screen changed");
+        string log;
+        lock (game.Output) log = game.Output.ToString();
+        Assert.DoesNotContain("no audio device", log);
+        Assert.DoesNotContain("[E]", log);
     }
 }
