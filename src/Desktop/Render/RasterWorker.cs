@@ -4,8 +4,11 @@ using Solune.Engine;
 namespace Solune.Desktop;
 
 /// Rasterises pictures on background threads, so a view seen for the first time
-/// (or after a resize) does not stall a frame. Finished pictures wait in memory,
-/// oldest dropped first past a budget, until the main thread uploads them.
+/// (or after a resize) does not stall a frame. Finished pictures stay in memory,
+/// least recently used dropped first past a budget, so a texture freed for lack
+/// of use comes back with an upload instead of a new rasterising. The newest
+/// request is served first: after a resize, the final size wins over the sizes
+/// passed on the way.
 public sealed class RasterWorker : IDisposable
 {
     readonly SpriteRasterizer rasterizer;
@@ -41,13 +44,13 @@ public sealed class RasterWorker : IDisposable
         if (pending.TryAdd((file, bucket), 0)) queue.Add((file, bucket));
     }
 
-    public bool TryTake(string file, int bucket, out RasterImage image)
+    public bool TryGet(string file, int bucket, out RasterImage image)
     {
         lock (gate)
         {
-            if (done.Remove((file, bucket), out var e))
+            if (done.TryGetValue((file, bucket), out var e))
             {
-                bytes -= e.image.Rgba.Length;
+                done[(file, bucket)] = (e.image, ++stamp);
                 image = e.image;
                 return true;
             }

@@ -37,7 +37,7 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
         if (broken.Contains(sprite.FilePath)) return null;
         var bucketScale = key.Item2 / 64f;
         RasterImage img;
-        if (worker != null && worker.TryTake(sprite.FilePath, key.Item2, out var ready)) img = ready;
+        if (worker != null && worker.TryGet(sprite.FilePath, key.Item2, out var ready)) img = ready;
         else if (worker != null && Nearest(sprite.FilePath) is Entry near)
         {
             // Drawn from another scale for a few frames while the right one is made.
