@@ -133,4 +133,26 @@ public class GameWindowTests
         Assert.DoesNotContain("no audio device", log);
         Assert.DoesNotContain("[E]", log);
     }
+
+    static (int w, int h) Size(string window)
+    {
+        var info = Tool("xwininfo", "-id", window);
+        int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label)).Split(':')[1].Trim());
+        return (Read("Width"), Read("Height"));
+    }
+
+    [Fact]
+    public void F11AndAltEnterToggleFullScreenAndEscapeDoesNotQuit()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        Assert.Equal((540, 960), Size(game.Window));
+        Tool("xdotool", "key", "--window", game.Window, "F11");
+        game.WaitFor(() => Size(game.Window).w > 540 ? "yes" : null, "full screen", 10);
+        Tool("xdotool", "key", "--window", game.Window, "Escape");
+        Thread.Sleep(500);
+        Assert.False(game.Process.HasExited);
+        Tool("xdotool", "key", "--window", game.Window, "alt+Return");
+        game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the window back", 10);
+    }
 }

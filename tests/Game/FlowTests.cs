@@ -35,3 +35,23 @@ public class FlowTests
         Assert.Equal("Scene3", h.View());
     }
 }
+
+public class SaveNoticeTests
+{
+    [Theory]
+    [InlineData(true, "en", null)]
+    [InlineData(false, "en", "Progress cannot be saved on this computer")]
+    [InlineData(false, "ja", "この環境では進行状況を保存できません")]
+    public void TheTitleSaysSoWhenProgressCannotBeSaved(bool writable, string language, string? notice)
+    {
+        var dir = Paths.NewTempDir();
+        var blocked = Path.Combine(dir, "a-file");
+        File.WriteAllText(blocked, "");
+        using var h = new Harness(language: language, dir: writable ? null : blocked);
+        Assert.Equal(writable, h.Prefs.Persistent);
+        h.LoadScene("Title");
+        var shown = h.World.Find("saveNotice");
+        Assert.Equal(notice, shown?.Find("text")!.GetComponent<Solune.Engine.Text>()!.text);
+        Directory.Delete(dir, true);
+    }
+}
