@@ -10,6 +10,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     IReadOnlyList<string> pictures)
 {
     bool vsync = true;
+    bool altHeld;
     int prefetchedBucket;
     float steadyScale;
     double steadySince;
@@ -77,13 +78,14 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
                 case RawInputKind.PointerUp:
                     world.EnqueuePointer(PointerKind.Up, renderer.WindowToCanvas(e.X, e.Y)); break;
                 case RawInputKind.KeyDown:
-                    bool alt = world.Keyboard.GetKey(Key.LeftAlt) || world.Keyboard.GetKey(Key.RightAlt) ||
-                               Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-                    if (e.Key == Key.F11 || (e.Key == Key.Enter && alt)) Raylib.ToggleBorderlessWindowed();
+                    if (e.Key is Key.LeftAlt or Key.RightAlt) altHeld = true;
+                    if (e.Key == Key.F11 || (e.Key == Key.Enter && altHeld)) Raylib.ToggleBorderlessWindowed();
                     world.EnqueueKey(e.Key, true);
                     break;
                 case RawInputKind.KeyUp:
-                    world.EnqueueKey(e.Key, false); break;
+                    if (e.Key is Key.LeftAlt or Key.RightAlt) altHeld = false;
+                    world.EnqueueKey(e.Key, false);
+                    break;
             }
         }
     }

@@ -37,7 +37,7 @@ public class TextureCacheTests
 
         cache.Release(sprite);
         Assert.Equal(0, cache.Count);
-        // Made once already: it comes back from memory, at once.
+        // Released everywhere, memory included: the next use makes it afresh.
         Assert.Equal(300, cache.Get(sprite, 1.5f)!.Value.texture.Width);
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);

@@ -59,6 +59,17 @@ public sealed class RasterWorker : IDisposable
         return false;
     }
 
+    /// Drops every made copy of a file, as a released picture must not linger here.
+    public void Forget(string file)
+    {
+        lock (gate)
+            foreach (var key in done.Keys.Where(k => k.Item1 == file).ToList())
+            {
+                bytes -= done[key].image.Rgba.Length;
+                done.Remove(key);
+            }
+    }
+
     void Work()
     {
         try

@@ -91,6 +91,7 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
 
     public void Release(Sprite sprite)
     {
+        worker?.Forget(sprite.FilePath);
         foreach (var key in entries.Keys.Where(k => k.file == sprite.FilePath).ToList())
         {
             Raylib.UnloadTexture(entries[key].Texture);
