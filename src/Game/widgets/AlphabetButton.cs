@@ -1,0 +1,16 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// The letter dial, A to Z. Silent; each step also leaves its position in the
+/// store under "alphabet_input" + btnNumber.
+public sealed class AlphabetButton : DialWheel
+{
+    [NotContent] public string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
+
+    protected override Dictionary<string, int[]> Table => Global.instance.AlphabetButtonDictionary;
+    protected override int Count => alphabet.Length;
+    protected override string Symbol(int index) => alphabet[index].ToString();
+    protected override int IndexOf(string symbol) => alphabet.IndexOf(symbol, StringComparison.Ordinal);
+    protected override void Stepped(int position) => World.Prefs.SetInt("alphabet_input" + btnNumber, position);
+}
