@@ -4,4 +4,5 @@ using Solune.Bench;
 var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
 Console.WriteLine("# Solune benchmark");
 PrefsBench.Run(Console.Out);
+DialBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);

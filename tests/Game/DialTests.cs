@@ -164,10 +164,11 @@ public class DialTests(LetterDialContent letters) : IClassFixture<LetterDialCont
             seen.Add(positions[0]);
         }
         Assert.Equal([0, 1, 2, 3], seen.Distinct());
-        // the first automatic step waits the long press, the next ones the speed
-        double FirstAt(int p) => (seen.IndexOf(p) + 1) * dt;
-        Assert.InRange(FirstAt(1), 0.5, 0.5 + 1.5 * dt);
-        Assert.InRange(FirstAt(2) - FirstAt(1), 0.2 - dt / 2, 0.2 + 1.5 * dt);
+        // the first automatic step comes with the frame that completes the long
+        // press, each next one with the frame that completes another interval
+        int FrameOf(int p) => seen.IndexOf(p) + 1;
+        int press = (int)MathF.Round(0.5f / dt), interval = (int)MathF.Round(0.2f / dt);
+        Assert.Equal([press, press + interval, press + 2 * interval], new[] { FrameOf(1), FrameOf(2), FrameOf(3) });
         Assert.Equal("3 4 5", DialDriving.Labels(dial));
         Assert.Equal(["audio/tap"], h.Audio.OneShots);
 

@@ -21,6 +21,7 @@ public abstract class DialWheel : Component
     // never reaches this dial (its control removed or hidden while held).
     bool heldByPointer;
     bool shown;
+    const float Slack = 1e-5f;
 
     /// The position table of this kind of dial in the progress record.
     protected abstract Dictionary<string, int[]> Table { get; }
@@ -128,7 +129,9 @@ public abstract class DialWheel : Component
             return;
         }
         passtime -= DeltaTime;
-        if (passtime <= 0)
+        // Frame times that add up to the interval reach it: six steps of 1/30 s
+        // fall a hair short of 0.2 in floats and would wait a seventh frame.
+        if (passtime <= Slack)
         {
             passtime = speed;
             Turn();

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Solune.Engine;
+using Solune.Game;
+
+namespace Solune.Bench;
+
+/// A digit wheel held for ten seconds against the same wheel left alone: the
+/// held one may cost only its label rewrites on the frames it turns.
+/// Headless: wall time of World.Step, at 30 fps steps.
+static class DialBench
+{
+    sealed class NullLog : ILog { public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); } }
+
+    sealed class SilentAudio : IAudioDevice
+    {
+        public bool Ready => false;
+        public void PlayOneShot(AudioClip clip, float volume) { }
+        public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
+        public void Update() { }
+    }
+
+    const float Dt = 1 / 30f;
+    const int Frames = 300;          // ten seconds of play
+    const int Rounds = 41;
+
+    public static void Run(TextWriter output, string content)
+    {
+        GameModule.Register();
+        var log = new NullLog();
+        using var prefs = new MemoryPreferences();
+        var world = new World(new WorldServices
+        {
+            Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = new ResourceStore(content, log),
+        });
+        world.Instantiate(world.Resources.LoadTemplate("prefabs/Global")!);
+        var view = world.Instantiate(world.Resources.LoadTemplate("gameScenes/Scene3_DrawerR_Input")!);
+        world.Step(Dt);
+        var dial = view.Find("dial0")!;
+        var up = dial.Find("up")!;
+        var labels = Enumerable.Range(0, 3).Select(i => dial.Find("mask/Text" + i)!.GetComponent<Text>()!).ToArray();
+        var upAt = world.Camera.WorldToScreen(up.WorldPosition);
+        var positions = Global.instance.NumberButtonDictionary["scene3_drawerR"];
+
+        int turns = 0, labelWrites = 0;
+        double Round(bool held)
+        {
+            if (held) world.EnqueuePointer(PointerKind.Down, upAt);
+            var seen = labels.Select(l => l.text).ToArray();
+            int position = positions[0];
+            long ticks = 0;
+            for (int f = 0; f < Frames; f++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(Dt);
+                ticks += Stopwatch.GetTimestamp() - t0;
+                if (positions[0] != position) { turns++; position = positions[0]; }
+                for (int i = 0; i < 3; i++)
+                    if (!ReferenceEquals(labels[i].text, seen[i])) { labelWrites++; seen[i] = labels[i].text; }
+            }
+            if (held)
+            {
+                world.EnqueuePointer(PointerKind.Up, upAt);
+                world.Step(Dt);
+            }
+            return ticks * 1e9 / Stopwatch.Frequency / Frames;
+        }
+
+        // A turn's own work, timed alone: what a held frame may add when it turns.
+        var wheel = dial.GetComponent<NumberButton>()!;
+        double TurnCost()
+        {
+            const int n = 20000;
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < n; i++) { wheel.OnDown(true); wheel.OnUp(); }
+            return (Stopwatch.GetTimestamp() - t0) * 1e9 / Stopwatch.Frequency / n;
+        }
+
+        for (int i = 0; i < 5; i++) { Round(false); Round(true); }
+        var idle = new List<double>();
+        var hold = new List<double>();
+        turns = labelWrites = 0;
+        for (int r = 0; r < Rounds; r++)
+        {
+            idle.Add(Round(false));
+            int before = turns;
+            hold.Add(Round(true));
+            if (r == 0) output.WriteLine($"  one held round: {turns - before} turns in {Frames} steps");
+        }
+        int heldTurns = turns / Rounds, heldWrites = labelWrites / Rounds;
+        double idleNs = Median(idle), heldNs = Median(hold), turnNs = TurnCost();
+        double allowed = idleNs + turnNs * heldTurns / Frames;
+
+        output.WriteLine("## Dial held for ten seconds (headless: wall time of World.Step per frame, 30 fps steps, median of " + Rounds + " rounds)");
+        output.WriteLine($"  idle dial: {idleNs:F0} ns/frame");
+        output.WriteLine($"  held dial: {heldNs:F0} ns/frame   ratio held/idle {heldNs / idleNs:F2}");
+        output.WriteLine($"  per held round: {Frames} steps, {heldTurns} turns, {heldWrites} label writes (3 labels per turn)");
+        output.WriteLine($"  one turn's label rewrite alone: {turnNs:F0} ns");
+        // Timer noise on a sub-microsecond frame is a few percent; the margin allows for it.
+        output.WriteLine($"  goal: held <= idle + turns/steps x one rewrite = {allowed:F0} ns (+5% noise) -> {(heldNs <= allowed * 1.05 ? "met" : "NOT met")}");
+    }
+
+    static double Median(List<double> xs)
+    {
+        var s = xs.Order().ToList();
+        return s[s.Count / 2];
+    }
+}
