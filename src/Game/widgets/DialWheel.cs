@@ -106,7 +106,6 @@ public abstract class DialWheel : Component
     {
         flag = true;
         next = nextFlag;
-        passtime = longPress;
         heldByPointer = World.Pointer.Pressed;
         Turn();
         Click();
