@@ -82,9 +82,7 @@ static class DialBench
         for (int r = 0; r < Rounds; r++)
         {
             idle.Add(Round(false));
-            int before = turns;
             hold.Add(Round(true));
-            if (r == 0) output.WriteLine($"  one held round: {turns - before} turns in {Frames} steps");
         }
         int heldTurns = turns / Rounds, heldWrites = labelWrites / Rounds;
         double idleNs = Median(idle), heldNs = Median(hold), turnNs = TurnCost();
