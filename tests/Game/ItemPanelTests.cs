@@ -34,6 +34,13 @@ public class ItemPanelTests
         var panel = h.Bar().about!;
         Assert.Equal(japanese, Label(panel));             // set on creation, before any drawing
         Assert.Same(h.Find("About"), panel.Parent);
+        // Over the whole stage, the panel takes the taps meant for the view.
+        foreach (var point in new System.Numerics.Vector2[] { new(-350, 520), new(350, -420) })
+        {
+            var hit = h.World.HitTest(point);
+            while (hit != null && hit != panel) hit = hit.Parent;
+            Assert.Same(panel, hit);
+        }
 
         Global.instance.jpn = false;                      // as the settings window would, panel open
         h.Step();
