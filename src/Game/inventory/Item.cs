@@ -1,3 +1,4 @@
+using System.Numerics;
 using Solune.Engine;
 
 namespace Solune.Game;
@@ -13,6 +14,13 @@ public sealed class Item : Component
     [NotContent] public int totalIcons = 12;
     [NotContent] public Node[] list = new Node[12];
     [NotContent] public Image?[] images = new Image?[12];
+    [NotContent] public Node? about;
+    [NotContent] public bool getFlag;
+    [NotContent] public int getCounter = 1;
+    [NotContent] public bool reget;
+
+    // Settings outlive a game; everything else in the store is the progress of one.
+    static readonly string[] settingsKeys = ["jpn", "se", "bgm"];
 
     protected override void Created()
     {
@@ -37,13 +45,24 @@ public sealed class Item : Component
         }
     }
 
+    /// The new-game step. The saved progress of an earlier game goes too, so that
+    /// a later continue cannot mix two games.
     void Format()
     {
         var g = Global.instance;
         Array.Fill(g.status, "");
         Array.Fill(g.positions, -1);
         g.FormatGlobal();
+        ClearSavedProgress();
         CreateItemlist();
+    }
+
+    void ClearSavedProgress()
+    {
+        var p = World.Prefs;
+        var kept = settingsKeys.Where(p.HasKey).Select(k => (k, v: p.GetInt(k, 1))).ToList();
+        p.DeleteAll();
+        foreach (var (k, v) in kept) p.SetInt(k, v);
     }
 
     void CreateItemlist()
@@ -51,8 +70,146 @@ public sealed class Item : Component
         var g = Global.instance;
         for (int s = 0; s < totalIcons; s++)
         {
-            if (g.positions[s] == -1) list[s]?.SetActive(false);
-            else if (images[s] != null) images[s]!.sprite = World.Resources.LoadSprite("icons/icon" + g.positions[s]);
+            if (g.positions[s] == -1)
+            {
+                list[s]?.SetActive(false);
+                continue;
+            }
+            var icon = IconOf(g.positions[s]);
+            if (icon == null)
+            {
+                // A save from another version (or a damaged one) must not leave a
+                // slot that shows nothing yet counts as taken.
+                World.Log.Warning($"icon slot {s}: item {g.positions[s]} has no icon; the slot stays empty");
+                g.positions[s] = -1;
+                list[s]?.SetActive(false);
+                continue;
+            }
+            if (images[s] != null) images[s]!.sprite = icon;
         }
+    }
+
+    Sprite? IconOf(int itemNumber) => World.Resources.LoadSprite("icons/icon" + itemNumber);
+
+    public void OnGet(int itemNumber)
+    {
+        var g = Global.instance;
+        if (itemNumber >= totalItems)
+        {
+            World.Log.Error(totalItems + "アイテム番号が間違っています アイテム番号：" + itemNumber);
+            return;
+        }
+        if (g.status[itemNumber] == "got")
+        {
+            World.Log.Info("アイテム" + itemNumber + "は、既に取得済みです。");
+            return;
+        }
+        g.status[itemNumber] = "got";
+        int s = Array.IndexOf(g.positions, -1);
+        if (s >= 0)
+        {
+            g.positions[s] = itemNumber;
+            if (images[s] != null) images[s]!.sprite = IconOf(itemNumber);
+            list[s]?.SetActive(true);
+        }
+        if (getCounter != 1) getCounter--;
+        else if (!reget) AudioManager.instance.PlaySE(1);
+        OnDeselect();
+        getFlag = true;
+        if (!reget) OnView(itemNumber);
+        reget = false;
+        Save();
+    }
+
+    public void OnUse(int itemNumber)
+    {
+        var g = Global.instance;
+        if (itemNumber >= totalItems)
+        {
+            World.Log.Error("アイテム番号が間違っています アイテム番号：" + itemNumber);
+            return;
+        }
+        g.status[itemNumber] = "used";
+        OnDeselect();
+        int s = Array.IndexOf(g.positions, itemNumber);
+        if (s >= 0)
+        {
+            g.positions[s] = -1;
+            list[s]?.SetActive(false);
+        }
+        Save();
+    }
+
+    void Save()
+    {
+        var g = Global.instance;
+        var p = World.Prefs;
+        for (int n = 0; n < totalItems; n++) p.SetString("status" + n, g.status[n]);
+        for (int s = 0; s < totalIcons; s++) p.SetInt("positions" + s, g.positions[s]);
+    }
+
+    public void OnDeselect()
+    {
+        if (selected == -1) return;
+        int s = Array.IndexOf(Global.instance.positions, selected);
+        if (s < 0) return;
+        SetFrame(list[s], notSelectedImage);
+        selected = -1;
+    }
+
+    public void OnClickIcon(Node selectIcon)
+    {
+        var name = selectIcon.Name;
+        // "icon" and one or two digits
+        if (name.Length < 5 || !int.TryParse(name.AsSpan(4, name.Length == 5 ? 1 : 2), out int slot) || slot < 0 || slot >= totalIcons)
+            return;
+        var positions = Global.instance.positions;
+        if (selected != -1)
+        {
+            int tapped = positions[slot];
+            int was = selected;
+            OnDeselect();
+            if (tapped == was) return;
+        }
+        SetFrame(selectIcon, selectedImage);
+        selected = positions[slot];
+    }
+
+    static void SetFrame(Node? slot, Sprite? frame)
+    {
+        var img = slot?.GetComponent<Image>();
+        if (img != null) img.sprite = frame;
+    }
+
+    /// Shows another picture in an item's slot until the slots are rebuilt.
+    public void OnChangeIconImage(int itemNumber, string imageName)
+    {
+        int s = Array.IndexOf(Global.instance.positions, itemNumber);
+        if (s >= 0 && images[s] != null) images[s]!.sprite = World.Resources.LoadSprite("icons/" + imageName);
+    }
+
+    public void OnClickAboutButton()
+    {
+        AudioManager.instance.PlaySE(0);
+        if (selected != -1) OnView(selected);
+    }
+
+    /// Opens an item's detail panel over the stage. A get leaves the panel opened
+    /// before it alone, so the next opening does not close it.
+    public void OnView(int itemNumber)
+    {
+        if (getFlag) getFlag = false;
+        else if (about != null) World.Destroy(about);
+        var holder = World.Find("About");
+        var template = World.Resources.LoadTemplate("about/Item" + itemNumber);
+        if (template == null)
+        {
+            World.Log.Error("about/Item" + itemNumber + " : no detail panel for this item");
+            return;
+        }
+        about = World.Instantiate(template);
+        about.SetParent(holder);
+        about.LocalScale = Vector2.One;
+        about.LocalPosition = Vector3.Zero;
     }
 }
