@@ -27,7 +27,7 @@ public sealed class Movie : Component
     protected override void FirstFrame() => StartRoutine(OnStart());
 
     /// The resource path of picture `number`.
-    public string PicturePath(int number)
+    string PicturePath(int number)
     {
         var digits = number.ToString(CultureInfo.InvariantCulture);
         int zeros = is_add_zero ? max_length - digits.Length : 0;
