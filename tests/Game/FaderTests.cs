@@ -132,13 +132,15 @@ public class FaderTests
         using var h = new Harness();
         h.LoadScene("Title");
         h.Step(20);   // past the title's own fade-in, which keeps taps off
+        int fadeFrames = (int)MathF.Round(h.Find("FadeOut").GetComponent<FadeOutScreen>()!.speed / Harness.Frame);
         h.Tap("buttons/start");
         h.Step(5);
         h.Tap("buttons/start");
         int frames = 0;
         while (h.World.ActiveSceneName != "GameScene" && frames < 100) { h.Step(); frames++; }
-        // The fade takes 0.8 s (24 frames) from the first press, the second changed nothing.
-        Assert.InRange(frames + 7, 24, 26);   // the taps and the 5 frames between them are 7
+        // The whole fade counts from the first press (the taps and the frames between
+        // them are 7); the second press neither restarted nor sped it up.
+        Assert.InRange(frames + 7, fadeFrames + 1, fadeFrames + 2);
         Assert.Equal(2, h.Audio.OneShots.Count(s => s == "audio/pickup"));
         Assert.False(Global.instance.load);
     }
