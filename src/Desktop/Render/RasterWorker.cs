@@ -59,15 +59,24 @@ public sealed class RasterWorker : IDisposable
         return false;
     }
 
-    /// Drops every made copy of a file, as a released picture must not linger here.
+    /// Drops every made copy of a file, as a released picture must not linger here;
+    /// requests for it still queued or on their way are dropped too.
     public void Forget(string file)
     {
         lock (gate)
+        {
             foreach (var key in done.Keys.Where(k => k.Item1 == file).ToList())
             {
                 bytes -= done[key].image.Rgba.Length;
                 done.Remove(key);
             }
+            foreach (var key in pending.Keys.Where(k => k.Item1 == file).ToList()) pending.TryRemove(key, out _);
+        }
+    }
+
+    internal bool Holds(string file)
+    {
+        lock (gate) return done.Keys.Any(k => k.Item1 == file);
     }
 
     void Work()
@@ -76,11 +85,14 @@ public sealed class RasterWorker : IDisposable
         {
             foreach (var (file, bucket) in queue.GetConsumingEnumerable(stop.Token))
             {
+                // Forgotten while it waited in the queue.
+                if (!pending.ContainsKey((file, bucket))) continue;
                 try
                 {
                     var img = rasterizer.Rasterize(file, bucket / 64f);
                     lock (gate)
                     {
+                        if (!pending.ContainsKey((file, bucket))) continue;
                         done[(file, bucket)] = (img, ++stamp);
                         bytes += img.Rgba.Length;
                         while (bytes > budgetBytes && done.Count > 1)
@@ -95,7 +107,7 @@ public sealed class RasterWorker : IDisposable
                 {
                     log.Warning($"background rasterising of {file} failed: {e.Message}");
                 }
-                finally { pending.TryRemove((file, bucket), out _); }
+                finally { lock (gate) pending.TryRemove((file, bucket), out _); }
             }
         }
         catch (OperationCanceledException) { }

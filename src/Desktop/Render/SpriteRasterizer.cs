@@ -42,34 +42,54 @@ public sealed class SpriteRasterizer : IDisposable
         if (!float.IsFinite(scale) || scale <= 0)
             throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scale for '{filePath}' must be a positive number.");
 
-        var source = Load(filePath);
-        int width = PixelSide(source.Width, scale);
-        int height = PixelSide(source.Height, scale);
-        if (width > MaxSide || height > MaxSide)
-            throw new ArgumentOutOfRangeException(nameof(scale), scale,
-                $"Sprite '{filePath}' at scale {scale} would be {width}x{height} pixels, over the {MaxSide} limit.");
-
-        // Skia only draws into premultiplied surfaces; the read-back below converts to straight alpha.
-        var drawInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var surface = SKSurface.Create(drawInfo)
-            ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
-        var canvas = surface.Canvas;
-        canvas.Clear(SKColors.Transparent);
-        // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
-        canvas.Scale(width / source.Width, height / source.Height);
-        source.Draw(canvas, width, height);
-
-        var rgba = new byte[width * height * 4];
-        var readInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        while (true)
         {
-            fixed (byte* target = rgba)
+            var source = Load(filePath);
+            // Drawing holds the source, so a Forget on another thread cannot free it mid-draw.
+            lock (source)
             {
-                if (!surface.ReadPixels(readInfo, (IntPtr)target, width * 4, 0, 0))
-                    throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
+                // Forgotten between the look-up and the lock: parse it afresh.
+                if (source.Disposed) continue;
+                int width = PixelSide(source.Width, scale);
+                int height = PixelSide(source.Height, scale);
+                if (width > MaxSide || height > MaxSide)
+                    throw new ArgumentOutOfRangeException(nameof(scale), scale,
+                        $"Sprite '{filePath}' at scale {scale} would be {width}x{height} pixels, over the {MaxSide} limit.");
+
+                // Skia only draws into premultiplied surfaces; the read-back below converts to straight alpha.
+                var drawInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var surface = SKSurface.Create(drawInfo)
+                    ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
+                var canvas = surface.Canvas;
+                canvas.Clear(SKColors.Transparent);
+                // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
+                canvas.Scale(width / source.Width, height / source.Height);
+                source.Draw(canvas, width, height);
+
+                var rgba = new byte[width * height * 4];
+                var readInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                unsafe
+                {
+                    fixed (byte* target = rgba)
+                    {
+                        if (!surface.ReadPixels(readInfo, (IntPtr)target, width * 4, 0, 0))
+                            throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
+                    }
+                }
+                return new RasterImage(width, height, rgba);
             }
         }
-        return new RasterImage(width, height, rgba);
+    }
+
+    /// Whether the parsed file is held (a released picture must not be).
+    internal bool Holds(string filePath) => sources.ContainsKey(Path.GetFullPath(filePath));
+
+    /// Drops the parsed file, as for a released picture; the next use parses it again.
+    public void Forget(string filePath)
+    {
+        if (!sources.TryRemove(Path.GetFullPath(filePath), out var lazy) || !lazy.IsValueCreated) return;
+        var source = lazy.Value;
+        lock (source) source.Dispose();
     }
 
     public void Dispose()
@@ -112,10 +132,18 @@ public sealed class SpriteRasterizer : IDisposable
     {
         public float Width { get; protected init; }
         public float Height { get; protected init; }
+        public bool Disposed { get; private set; }
 
         /// Draws in natural units; the canvas is already scaled.
         public abstract void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight);
-        public abstract void Dispose();
+        protected abstract void Free();
+
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            Free();
+        }
 
         public static Source Open(string path)
         {
@@ -171,7 +199,7 @@ public sealed class SpriteRasterizer : IDisposable
 
         public override void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight) => canvas.DrawPicture(picture);
 
-        public override void Dispose()
+        protected override void Free()
         {
             picture.Dispose();
             svg.Dispose();
@@ -244,6 +272,6 @@ public sealed class SpriteRasterizer : IDisposable
             canvas.DrawImage(image, target, shrinking ? Shrink : Enlarge, null);
         }
 
-        public override void Dispose() => image.Dispose();
+        protected override void Free() => image.Dispose();
     }
 }

@@ -89,9 +89,11 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
         }
     }
 
+    /// Frees every texture of a released picture, its made copies and its parsed file.
     public void Release(Sprite sprite)
     {
         worker?.Forget(sprite.FilePath);
+        rasterizer.Forget(sprite.FilePath);
         foreach (var key in entries.Keys.Where(k => k.file == sprite.FilePath).ToList())
         {
             Raylib.UnloadTexture(entries[key].Texture);

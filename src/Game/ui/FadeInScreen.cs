@@ -9,21 +9,28 @@ public sealed class FadeInScreen : Component
     float variation;
     Image img = null!;
     Color color;
+    bool drawn;
 
     protected override void Created()
     {
         img = Node.GetComponent<Image>()!;
         color = img.color.WithAlpha(1);
         img.color = color;
-        variation = 1 / speed;
+        variation = speed > 0 ? 1 / speed : 0;
         Node.BringToFront();
     }
 
-    protected override void EveryFrame() => color.A -= variation * DeltaTime;
+    protected override void EveryFrame()
+    {
+        // The scene's first drawn frame stays covered; its frame time is mostly the load.
+        if (!drawn) return;
+        color.A = speed > 0 ? color.A - variation * DeltaTime : 0;
+    }
 
     protected override void UiPass()
     {
         img.color = color;
+        drawn = true;
         if (color.A <= 0) World.Destroy(Node);
     }
 }

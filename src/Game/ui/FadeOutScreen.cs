@@ -23,7 +23,7 @@ public sealed class FadeOutScreen : Component
     protected override void FirstFrame()
     {
         goFade = false;
-        variation = 1 / speed;
+        variation = speed > 0 ? 1 / speed : 0;
     }
 
     public void OnStart()
@@ -34,7 +34,8 @@ public sealed class FadeOutScreen : Component
 
     protected override void EveryFrame()
     {
-        if (goFade) color.A += variation * DeltaTime;
+        // A zero duration turns opaque at once.
+        if (goFade) color.A = speed > 0 ? color.A + variation * DeltaTime : Math.Max(color.A, 1);
     }
 
     protected override void UiPass()

@@ -24,8 +24,9 @@ public sealed class Splash : Component
 
     protected override void FirstFrame()
     {
-        variationIN = 1 / secondsIN;
-        variationOUT = 1 / secondsOUT;
+        // A zero duration is a cut, not a division by zero that never ends.
+        variationIN = secondsIN > 0 ? 1 / secondsIN : 0;
+        variationOUT = secondsOUT > 0 ? 1 / secondsOUT : 0;
         Invoke(nameof(FadeOut), secondsIN + delay);
         World.VSync = false;
         World.TargetFrameRate = 30;
@@ -37,10 +38,10 @@ public sealed class Splash : Component
     {
         if (fadeIn)
         {
-            color.A += variationIN * DeltaTime;
+            color.A = secondsIN > 0 ? color.A + variationIN * DeltaTime : Math.Max(color.A, 1);
             return;
         }
-        color.A -= variationOUT * DeltaTime;
+        color.A = secondsOUT > 0 ? color.A - variationOUT * DeltaTime : 0;
         if (color.A <= 0 && !loading)
         {
             loading = true;

@@ -1,0 +1,27 @@
+using SkiaSharp;
+using Solune.Desktop;
+
+// Renders pictures side by side into one PNG, for looking at art:
+//   SvgPreview OUT.png SCALE FILE...
+if (args.Length < 3)
+{
+    Console.Error.WriteLine("usage: SvgPreview OUT.png SCALE FILE...");
+    return 2;
+}
+float scale = float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
+using var rasterizer = new SpriteRasterizer();
+var images = args.Skip(2).Select(f => rasterizer.Rasterize(f, scale)).ToList();
+int width = images.Sum(i => i.Width), height = images.Max(i => i.Height);
+using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+bitmap.Erase(new SKColor(40, 40, 40));
+var pixels = bitmap.GetPixels();
+int x = 0;
+foreach (var img in images)
+{
+    for (int row = 0; row < img.Height; row++)
+        System.Runtime.InteropServices.Marshal.Copy(img.Rgba, row * img.Width * 4, pixels + (row * width + x) * 4, img.Width * 4);
+    x += img.Width;
+}
+using var data = bitmap.Encode(SKEncodedImageFormat.Png, 90);
+File.WriteAllBytes(args[0], data.ToArray());
+return 0;
