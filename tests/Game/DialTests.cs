@@ -66,18 +66,6 @@ static class DialDriving
         h.Step();
     }
 
-    /// Starts the game and waits out the scene's fade, which takes every tap while it lasts.
-    public static void Play(this Harness h, bool continued = false)
-    {
-        h.StartGame(continued);
-        h.StepUntil(() => h.World.Find("FadeIn") == null);
-    }
-
-    public static void Show(this Harness h, string view)
-    {
-        h.Move().OnMove(view);
-        h.Step();
-    }
 }
 
 public class DialTests(LetterDialContent letters) : IClassFixture<LetterDialContent>

@@ -27,4 +27,18 @@ static class GameSetup
         h.World.LoadSceneNow("GameScene");
         h.Step();
     }
+
+    /// Starts the game and waits out the scene's fade, which takes every tap while it lasts.
+    public static void Play(this Harness h, bool continued = false)
+    {
+        h.StartGame(continued);
+        h.StepUntil(() => h.World.Find("FadeIn") == null);
+    }
+
+    /// Shows a view as the loader would, then one frame.
+    public static void Show(this Harness h, string view)
+    {
+        h.Move().OnMove(view);
+        h.Step();
+    }
 }

@@ -11,13 +11,6 @@ static class InventorySetup
     public static string? FrameOf(this Harness h, int s) => h.Slot(s).GetComponent<Image>()!.sprite?.Path;
     public static List<string> Panels(this Harness h) => h.Find("About").Children.Select(c => c.Name).ToList();
 
-    /// The game scene, once its fade-in no longer covers the taps.
-    public static void Play(this Harness h, bool continued = false)
-    {
-        h.StartGame(continued);
-        h.StepUntil(() => h.World.Find("FadeIn") == null);
-    }
-
     public static void CloseAllPanels(this Harness h)
     {
         foreach (var p in h.Find("About").Children.ToArray()) h.World.Destroy(p);
