@@ -22,7 +22,7 @@ public sealed class Hint : Component
     public static readonly Row[] rows =
     [
         new((g, _) => !g.scene3_drawerL, "茎を軸に考えて 右？左？", "A stalk is the center. Right? or Left?"),
-        new((g, _) => NotUsed(g, 1), "ブラックコーヒーに何か足りないみたい", "That black coffee seems to be missing something."),
+        new((g, _) => NotUsed(g, 1) && !g.scene3_drawerR, "ブラックコーヒーに何か足りないみたい", "That black coffee seems to be missing something."),
         new((g, _) => !g.scene3_drawerR, "カフェオレは好きですか？", "Do you like cafe au lait?"),
         new((g, _) => !g.scene1_under_close1, "マークの位置に注意してね", "Look to potision of the mark."),
         new((g, _) => !g.scene1_under_close2, "2<B<D<5", "2<B<D<5"),
@@ -34,9 +34,9 @@ public sealed class Hint : Component
         new((g, _) => NotUsed(g, 5) && AtCorners(g), "看板の数字は順番かも。絵にも四つのすみがある", "The numbers on the signboard may be an order. The picture has four corners too."),
         new((g, _) => NotUsed(g, 5) && g.times != "day", "昼の石で部屋に昼を呼ぼう", "The day stone brings the daylight back."),
         new((g, _) => NotUsed(g, 5), "昼間に双眼鏡を使ってみよう", "Use the binocular at daytime."),
-        new((g, _) => Missing(g, 4) || Missing(g, 8), "となりの部屋を調べよう。びんで何か捕まえられそう", "Search the other room. The jar could catch something."),
+        new((g, _) => Missing(g, 4) || (Missing(g, 8) && Missing(g, 10)), "となりの部屋を調べよう。びんで何か捕まえられそう", "Search the other room. The jar could catch something."),
         new((g, _) => Missing(g, 10), "ヤモリが高いところの物を落としてくれるよ", "A gecko will drop that item."),
-        new((g, _) => NotUsed(g, 4), "球根を植えられる場所があるはず", "There must be a place to plant the bulb."),
+        new((g, _) => NotUsed(g, 4) && Missing(g, 9), "球根を植えられる場所があるはず", "There must be a place to plant the bulb."),
         new((g, _) => Missing(g, 9), "日が当たると花は咲くよ", "The flower will bloom in daytime."),
         new((g, _) => !g.scene5_lock, "絵は昼と夜で変化するよ。", "The picture will change at daytime or night."),
         // Opening the exit shows the ending view; nothing is saved for it.
