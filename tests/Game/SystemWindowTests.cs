@@ -51,16 +51,26 @@ public class SystemWindowTests
         Assert.True(AudioManager.instance.se);
         Assert.True(AudioManager.instance.bgm);
         Assert.False(h.Prefs.HasKey("jpn"));
+    }
 
-        h.Tap("Item/settings");
-        h.Tap("System/system/jpnBtn");
-        h.Tap("System/system/se");
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, true)]
+    public void ClosingWritesEachSettingAsItStandsAndTheNextRunReadsThem(bool jpn, bool se, bool bgm)
+    {
+        using var h = Opened();
+        h.Tap(jpn ? "System/system/jpnBtn" : "System/system/engBtn");
+        if (!se) h.Tap("System/system/se");
+        if (!bgm) h.Tap("System/system/bgm");
         h.Tap("System/system/close");
-        Assert.Equal((1, 0, 1), (h.Prefs.GetInt("jpn", -1), h.Prefs.GetInt("se", -1), h.Prefs.GetInt("bgm", -1)));
-        h.Restart();
-        HintTests.Play(h);
-        Assert.False(AudioManager.instance.se);
-        Assert.True(AudioManager.instance.bgm);
+        int I(bool b) => b ? 1 : 0;
+        Assert.Equal((I(jpn), I(se), I(bgm)), (h.Prefs.GetInt("jpn", -1), h.Prefs.GetInt("se", -1), h.Prefs.GetInt("bgm", -1)));
+
+        h.Restart(language: jpn ? "en" : "ja");      // the system says otherwise; the saved choice wins on a continue
+        h.StartGame(continued: true);
+        Assert.Equal((jpn, se, bgm), (Global.instance.jpn, AudioManager.instance.se, AudioManager.instance.bgm));
     }
 
     [Fact]
