@@ -9,6 +9,7 @@ public sealed class Harness : IDisposable
     public const float Frame = 1 / 30f;
     public MemoryLog Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
+    public RecordingBrowser Browser { get; } = new();
     public string Dir { get; }
     public string PrefsFile => Path.Combine(Dir, "prefs.db");
     public IPreferences Prefs { get; private set; }
@@ -29,6 +30,7 @@ public sealed class Harness : IDisposable
             Log = Log,
             Prefs = Prefs,
             Audio = Audio,
+            Browser = Browser,
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
         }) { Strict = strict };
