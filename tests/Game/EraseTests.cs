@@ -81,6 +81,25 @@ public class EraseTests
         Assert.Equal("Scene3", h.Prefs.GetString("presentScene"));
     }
 
+    [Fact]
+    public void ThePopupStaysOverASceneLoadAndStillWorks()
+    {
+        using var h = new Harness();
+        h.Prefs.SetString("presentScene", "Scene3");
+        h.LoadScene("Title");
+        h.Step(20);
+        h.Tap("buttons/continue");
+        PressErase(h);
+        h.StepUntil(() => h.World.ActiveSceneName == "GameScene");
+        h.Step();
+        Assert.Equal("Scene3", h.View());
+        // Still drawn over everything, though the game scene's objects came after it.
+        Assert.Equal("No", h.World.BuildDrawList()[^1].Text);
+        h.Tap("EraseConfirm/box/yes");
+        h.StepUntil(() => h.World.ActiveSceneName == "Title" && Popup(h) == null);
+        Assert.False(h.Prefs.HasKey("presentScene"));
+    }
+
     [Theory]
     [InlineData("GameScene", true)]
     [InlineData("Title", true)]

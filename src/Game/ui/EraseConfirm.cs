@@ -21,14 +21,10 @@ public sealed class EraseConfirm : Component
         noLabel.text = jpn ? "いいえ" : "No";
     }
 
-    public void OnNo()
-    {
-        if (leaving == null) World.Destroy(Node);
-    }
+    public void OnNo() => World.Destroy(Node);
 
     public void OnYes()
     {
-        if (leaving != null) return;
         World.Prefs.DeleteAll();
         World.Log.Info("保存データ消去");
         var g = Global.instance;
