@@ -183,6 +183,21 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void TheEraseShortcutAsksInTheWindowAndYesErasesTheSave()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--lang", "en");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        var before = game.SteadyShot("before");
+        game.Press("shift+c");
+        game.WaitFor(() => Difference(before, game.Shot("asked.png")) > 0.05 ? "yes" : null, "the question on screen", 10);
+        Assert.Equal("Scene1", game.Saved("presentScene"));   // asking erases nothing
+
+        // Yes: box centre at world (0, 48), the button at (-135, -70) in it: canvas (225, 662) at 0.75 scale.
+        game.Click((int)(225 * 0.75), (int)(662 * 0.75));
+        game.WaitFor(() => game.Log.Contains("保存データ消去") && game.Saved("presentScene") == null ? "yes" : null, "the erase");
+    }
+
+    [Fact]
     public void F11AndAltEnterToggleFullScreenAndEscapeDoesNotQuit()
     {
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");

@@ -131,6 +131,18 @@ public class EraseTests
     }
 
     [Fact]
+    public void AnEraseBeforeAnyGameWasStartedGoesBackToTheTitleToo()
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");                  // no inventory yet: no slots allocated
+        PressErase(h);
+        h.Tap("EraseConfirm/box/yes");
+        h.StepUntil(() => h.World.ActiveSceneName == "Title" && Popup(h) == null);
+        Assert.Equal(1, h.Log.Count("保存データ消去"));
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void AfterAnEraseTheNextGameSavesAWholeFreshGame()
     {
         using var h = new Harness();
