@@ -31,15 +31,16 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, next = last;
         int frames = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!poller.CloseRequested)
         {
             double interval = 1.0 / (world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
-            while (clock.Elapsed.TotalSeconds < next)
+            while (clock.Elapsed.TotalSeconds < next && !poller.CloseRequested)
             {
                 poller.Poll();
                 Raylib.WaitTime(0.001);
             }
             poller.Poll();
+            if (poller.CloseRequested) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;

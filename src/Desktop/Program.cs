@@ -21,7 +21,7 @@ public static class Program
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 
         using var log = new FileLog(o.LogFile);
-        RaylibLog.Install(log);
+        RaylibLog.Install(log, info: log.FileOnly);
         if (!Directory.Exists(o.ContentDir))
         {
             log.Error($"content folder {o.ContentDir} not found");

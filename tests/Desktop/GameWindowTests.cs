@@ -37,18 +37,18 @@ public class GameWindowTests
             Window = WaitFor(() => Tool("xdotool", "search", "--pid", Process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(), "window");
         }
 
-        public T WaitFor<T>(Func<T?> probe, string what, double seconds = 30)
+        public T WaitFor<T>(Func<T?> probe, string what, double seconds = 30) =>
+            WindowFixture.WaitFor(probe, what, seconds,
+                check: () => Assert.False(Process.HasExited, $"the game quit while waiting for {what}:\n{Log}"),
+                context: () => Log);
+
+        /// What the game wrote to its terminal so far.
+        public string Log
         {
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < seconds)
-            {
-                Assert.False(Process.HasExited, $"the game quit while waiting for {what}:\n{Output}");
-                var v = probe();
-                if (v is not null && !(v is string s && s.Length == 0)) return v;
-                Thread.Sleep(100);
-            }
-            throw new Xunit.Sdk.XunitException($"timed out waiting for {what}:\n{Output}");
+            get { lock (Output) return Output.ToString(); }
         }
+
+        public string LogFile => Path.Combine(Dir, "state", "solune.log");
 
         public string? Saved(string key)
         {
@@ -62,18 +62,30 @@ public class GameWindowTests
             catch (SqliteException) { return null; }   // not created yet
         }
 
-        /// A press, a short hold and a release at window pixels.
-        public void Click(int x, int y)
+        public void Click(int x, int y) => WindowFixture.Click(Window, x, y);
+
+        public void Press(string keys) => WindowFixture.Press(Window, keys);
+
+        /// A screenshot once the window shows a picture (not a blank) that has
+        /// held still: no fade running.
+        public string SteadyShot(string name)
         {
-            Tool("xdotool", "mousemove", "--window", Window, x.ToString(), y.ToString());
-            Tool("xdotool", "mousedown", "1");
-            Thread.Sleep(100);
-            Tool("xdotool", "mouseup", "1");
+            string last = Shot(name + "-0.png");
+            int i = 0;
+            return WaitFor(() =>
+            {
+                Thread.Sleep(150);
+                string next = Shot($"{name}-{++i}.png");
+                bool still = Difference(last, next) < 0.002 && Spread(next) > 0.1;
+                last = next;
+                return still ? next : null;
+            }, "a still picture of " + name, 20);
         }
 
         public string Shot(string name)
         {
             var path = Path.Combine(Dir, name);
+            File.Delete(path);
             Tool("import", "-window", Window, path);
             return path;
         }
@@ -96,20 +108,25 @@ public class GameWindowTests
         return output.Trim();
     }
 
-    /// Mean absolute difference of two pictures' pixels, 0..1, by ImageMagick.
+    /// Mean absolute difference of two pictures' pixels, 0..1, by ImageMagick;
+    /// 1 when they cannot be compared (a shot taken before the window was drawn).
     static double Difference(string a, string b)
     {
+        if (!File.Exists(a) || !File.Exists(b)) return 1;
         var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var x in new[] { "-metric", "MAE", a, b, "null:" }) psi.ArgumentList.Add(x);
         using var p = Process.Start(psi)!;
         var text = p.StandardError.ReadToEnd();
         p.WaitForExit();
-        var open = text.IndexOf('(');
-        return double.Parse(text[(open + 1)..text.IndexOf(')')], System.Globalization.CultureInfo.InvariantCulture);
+        int open = text.IndexOf('('), close = text.IndexOf(')');
+        if (open < 0 || close < open) return 1;
+        return double.Parse(text[(open + 1)..close], System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// How much a picture's pixels vary, 0 for a blank; 0 for a missing shot too.
     static double Spread(string picture) =>
-        double.Parse(Tool("convert", picture, "-format", "%[fx:standard_deviation]", "info:"), System.Globalization.CultureInfo.InvariantCulture);
+        File.Exists(picture) && double.TryParse(Tool("convert", picture, "-format", "%[fx:standard_deviation]", "info:"),
+            System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
 
     [Fact]
     public void ANavigationArrowPressedInTheRealWindowChangesTheViewAndSavesIt()
@@ -118,20 +135,14 @@ public class GameWindowTests
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         Assert.Equal("Scene1", game.Saved("presentScene"));
         // Past the fade-in the window shows a picture, not a blank.
-        var before = game.WaitFor(() => game.Shot("before.png") is var s && Spread(s) > 0.1 ? s : null, "a picture", 20);
-        Thread.Sleep(300);
-        before = game.Shot("before.png");
+        var before = game.SteadyShot("before");
 
         // The right arrow: view (318, 0) is world (318, 48), canvas (678, 592); the window is at 0.75 scale.
         game.Click((int)(678 * 0.75), (int)(592 * 0.75));
         game.WaitFor(() => game.Saved("presentScene") == "Scene2" ? "yes" : null, "Scene2 saved", 10);
-        Thread.Sleep(300);
-        var after = game.Shot("after.png");
-        Assert.True(Difference(before, after) > 0.03, "the view on screen changed");
-        string log;
-        lock (game.Output) log = game.Output.ToString();
-        Assert.DoesNotContain("no audio device", log);
-        Assert.DoesNotContain("[E]", log);
+        game.WaitFor(() => Difference(before, game.Shot("after.png")) > 0.03 ? "yes" : null, "the view on screen to change", 10);
+        Assert.DoesNotContain("no audio device", game.Log);
+        Assert.DoesNotContain("[E]", game.Log);
     }
 
     static (int w, int h) Size(string window)
@@ -141,18 +152,63 @@ public class GameWindowTests
         return (Read("Width"), Read("Height"));
     }
 
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("GameScene")]
+    public void OneCloseRequestEndsTheGame(string scene)
+    {
+        using var game = new RunningGame("--scene", scene, "--size", "540x960");
+        game.SteadyShot("running");
+        WindowFixture.RequestClose(game.Window);
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "one close request did not end the game:\n" + game.Log);
+        Assert.Equal(0, game.Process.ExitCode);
+    }
+
+    static string ReadShared(string path)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
+    public void TheGraphicsLibrarysInformationLinesGoToTheLogFileOnly()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        game.WaitFor(() => File.Exists(game.LogFile) && ReadShared(game.LogFile).Contains("[I] raylib: TEXTURE:") ? "yes" : null,
+            "texture lines in the log file");
+        Assert.Contains("[I] raylib: Initializing raylib", ReadShared(game.LogFile));
+        Assert.DoesNotContain("raylib: TEXTURE:", game.Log);
+        Assert.DoesNotContain("[I] raylib:", game.Log);
+    }
+
+    [Fact]
+    public void TheEraseShortcutAsksInTheWindowAndYesErasesTheSave()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--lang", "en");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        var before = game.SteadyShot("before");
+        game.Press("shift+c");
+        game.WaitFor(() => Difference(before, game.Shot("asked.png")) > 0.05 ? "yes" : null, "the question on screen", 10);
+        Assert.Equal("Scene1", game.Saved("presentScene"));   // asking erases nothing
+
+        // Yes: box centre at world (0, 48), the button at (-135, -70) in it: canvas (225, 662) at 0.75 scale.
+        game.Click((int)(225 * 0.75), (int)(662 * 0.75));
+        game.WaitFor(() => game.Log.Contains("保存データ消去") && game.Saved("presentScene") == null ? "yes" : null, "the erase");
+    }
+
     [Fact]
     public void F11AndAltEnterToggleFullScreenAndEscapeDoesNotQuit()
     {
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         Assert.Equal((540, 960), Size(game.Window));
-        Tool("xdotool", "key", "--window", game.Window, "F11");
+        game.Press("F11");
         game.WaitFor(() => Size(game.Window).w > 540 ? "yes" : null, "full screen", 10);
-        Tool("xdotool", "key", "--window", game.Window, "Escape");
-        Thread.Sleep(500);
-        Assert.False(game.Process.HasExited);
-        Tool("xdotool", "key", "--window", game.Window, "alt+Return");
+        game.Press("Escape");
+        // Keys are handled in order: had Escape quit, the wait below would see the game gone.
+        game.Press("alt+Return");
         game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the window back", 10);
+        Assert.False(game.Process.HasExited);
     }
 }

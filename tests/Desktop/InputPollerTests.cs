@@ -110,8 +110,9 @@ public class InputPollerTests
         frames.SelectMany(f => f).Where(e => e.Kind is RawInputKind.KeyDown or RawInputKind.KeyUp).ToList();
 
     /// `presses` lists the keys in the order they go down; `Mod+X` says X went
-    /// down while Mod was held. Releases that xdotool sends back to back can
-    /// land in one poll, so only their count and place after the press count.
+    /// down while Mod was held. Each `key X` is played as X held a moment.
+    /// Releases that xdotool sends back to back can land in one poll, so only
+    /// their count and place after the press count.
     [Theory]
     [InlineData("keydown shift key c keyup shift", "LeftShift+C")]
     [InlineData("key ctrl+a alt+q", "LeftControl+A LeftAlt+Q")]
@@ -130,7 +131,7 @@ public class InputPollerTests
         // Without a window manager the keyboard follows the pointer.
         WindowFixture.Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", window.WindowId, "100", "80");
 
-        var events = KeyEvents(Run(window, poller, 10, keys.Split(' ')));
+        var events = KeyEvents(Run(window, poller, 10, WindowFixture.Held(keys)));
 
         var chords = presses.Split(' ').Select(c => c.Split('+').Select(Enum.Parse<Key>).ToArray()).ToList();
         Assert.Equal(chords.SelectMany(c => c), events.Where(e => e.Kind == RawInputKind.KeyDown).Select(e => e.Key));
@@ -179,5 +180,23 @@ public class InputPollerTests
         var got = poller.Drain().Select(e => (e.Kind, e.Key)).ToList();
         Assert.Equal(Expect("+K -K +J -J"), got);
         Assert.Empty(poller.Drain());
+    }
+
+    [Fact]
+    public void A_close_request_stays_seen_through_every_later_poll()
+    {
+        using var window = new WindowFixture(240, 160);
+        var poller = new InputPoller();
+        Settle(poller);
+        Assert.False(poller.CloseRequested);
+
+        WindowFixture.RequestClose(window.WindowId);
+        WindowFixture.WaitFor(() => poller.CloseRequested ? "yes" : null, "the close request", 5, check: poller.Poll);
+        // As many polls as the loop makes between two frames, then a frame.
+        for (int i = 0; i < 40; i++) { Thread.Sleep(1); poller.Poll(); }
+        Frame(poller, TimeSpan.FromMilliseconds(30));
+
+        Assert.False(Raylib.WindowShouldClose(), "raylib forgets a close request at its next poll");
+        Assert.True(poller.CloseRequested);
     }
 }

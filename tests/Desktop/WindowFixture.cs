@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -19,12 +20,41 @@ sealed partial class WindowFixture : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
 
-    public WindowFixture(int width, int height)
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ref ClientMessageEvent e);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(nint display);
+
+    /// Xlib's XClientMessageEvent inside its 192-byte XEvent union (64-bit layout).
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct ClientMessageEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(16)] public int SendEvent;
+        [FieldOffset(24)] public nint Display;
+        [FieldOffset(32)] public nuint Window;
+        [FieldOffset(40)] public nuint MessageType;
+        [FieldOffset(48)] public int Format;
+        [FieldOffset(56)] public nint Data0;
+        [FieldOffset(64)] public nint Data1;
+    }
+
+    static nint Display()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no X display: run the tests under xvfb-run -a");
         if (heldDisplay == 0) heldDisplay = XOpenDisplay(0);
         Assert.True(heldDisplay != 0, "cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        return heldDisplay;
+    }
+
+    public WindowFixture(int width, int height)
+    {
+        Display();
         // A title nobody else uses, to find exactly this window.
         string title = "solune-test-" + Guid.NewGuid().ToString("N");
         Raylib.InitWindow(width, height, title);
@@ -66,6 +96,79 @@ sealed partial class WindowFixture : IDisposable
         };
         foreach (var arg in args) start.ArgumentList.Add(arg);
         return Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start");
+    }
+
+    /// One close request, as a window manager sends it when the player clicks
+    /// the close button: WM_DELETE_WINDOW through WM_PROTOCOLS. (xdotool's
+    /// windowclose destroys the window and windowkill drops the client; neither
+    /// asks.)
+    public static void RequestClose(string windowId)
+    {
+        var display = Display();
+        var e = new ClientMessageEvent
+        {
+            Type = 33,                                  // ClientMessage
+            Display = display,
+            Window = nuint.Parse(windowId, CultureInfo.InvariantCulture),
+            MessageType = XInternAtom(display, "WM_PROTOCOLS", 0),
+            Format = 32,
+            Data0 = (nint)XInternAtom(display, "WM_DELETE_WINDOW", 0),
+            Data1 = 0,                                  // CurrentTime
+        };
+        Assert.True(XSendEvent(display, e.Window, 0, 0, ref e) != 0, "XSendEvent refused the close request");
+        XFlush(display);
+    }
+
+    // Every key and click goes down, stays a moment and comes up: a press and
+    // release sent back to back can fall inside one poll of the game.
+    const string Hold = "0.1";
+
+    static readonly HashSet<string> Commands = ["key", "keydown", "keyup", "sleep", "mousemove", "mousedown", "mouseup", "click"];
+
+    /// An xdotool script with every `key A B` written out as A held a moment,
+    /// then B: the same keys, each press seen by the game.
+    public static string[] Held(string script)
+    {
+        var output = new List<string>();
+        bool inKey = false;
+        foreach (var word in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Commands.Contains(word)) inKey = word == "key";
+            if (word == "key") continue;
+            if (!inKey) { output.Add(word); continue; }
+            output.AddRange(["keydown", word, "sleep", Hold, "keyup", word, "sleep", "0.05"]);
+        }
+        return [.. output];
+    }
+
+    /// Keys held together and let go, e.g. Press(w, "alt+Return"), into the given window.
+    public static void Press(string windowId, string keys)
+    {
+        Xdotool(TimeSpan.FromSeconds(10), "keydown", "--window", windowId, keys, "sleep", Hold,
+            "keyup", "--window", windowId, keys);
+    }
+
+    /// A left click at window pixels.
+    public static void Click(string windowId, int x, int y)
+    {
+        Xdotool(TimeSpan.FromSeconds(10), "mousemove", "--window", windowId, x.ToString(CultureInfo.InvariantCulture),
+            y.ToString(CultureInfo.InvariantCulture), "sleep", "0.05", "mousedown", "1", "sleep", Hold, "mouseup", "1");
+    }
+
+    /// Polls until `probe` gives something (not null, not an empty string) and
+    /// returns it; `check` runs before each try and may fail the wait early.
+    public static T WaitFor<T>(Func<T?> probe, string what, double seconds = 30, Action? check = null, Func<string>? context = null)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            check?.Invoke();
+            var v = probe();
+            if (v is not null && !(v is string s && s.Length == 0)) return v;
+            if (sw.Elapsed.TotalSeconds >= seconds)
+                throw new Xunit.Sdk.XunitException($"timed out after {seconds} s waiting for {what}" + (context == null ? "" : ":\n" + context()));
+            Thread.Sleep(50);
+        }
     }
 
     public void Dispose() => Raylib.CloseWindow();

@@ -147,30 +147,6 @@ public class GlobalTests
     }
 
     [Fact]
-    public void TheEraseShortcutDeletesEveryKeyButNotTheRecord()
-    {
-        using var h = new Harness();
-        h.StartGame();
-        h.Prefs.SetString("times", "day");
-        Global.instance.times = "day";
-        h.World.EnqueueKey(Key.C, true); h.World.EnqueueKey(Key.C, false);
-        h.Step();
-        Assert.True(h.Prefs.HasKey("presentScene"));
-        Assert.Equal(0, h.Log.Count("保存データ消去"));
-        for (int i = 0; i < 2; i++)
-        {
-            h.World.EnqueueKey(Key.LeftShift, true);
-            h.World.EnqueueKey(Key.C, true); h.World.EnqueueKey(Key.C, false);
-            h.Step();
-        }
-        Assert.Equal(2, h.Log.Count("保存データ消去"));
-        Assert.False(h.Prefs.HasKey("presentScene"));
-        Assert.False(h.Prefs.HasKey("times"));
-        Assert.Equal("day", Global.instance.times);
-        Assert.Equal("Scene1", Global.instance.presentScene);
-    }
-
-    [Fact]
     public void TheInventoryMustStartTheGameBeforeTheFirstViewIsShown()
     {
         // The same continue in a scene whose first-frame order is reversed opens at

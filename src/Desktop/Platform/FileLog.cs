@@ -6,10 +6,16 @@ namespace Solune.Desktop;
 public sealed class FileLog : ILog, IDisposable
 {
     readonly object gate = new();
+    readonly TextWriter terminal;
     StreamWriter? file;
 
-    public FileLog(string path)
+    public FileLog(string path) : this(path, Console.Error) { }
+
+    /// `terminal` stands for standard error (tests read what the player would see).
+    public FileLog(string path, TextWriter terminal)
     {
+        this.terminal = terminal;
+        FileOnly = new FileOnlyLog(this);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -17,20 +23,31 @@ public sealed class FileLog : ILog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"log file {path} cannot be written ({e.Message}); logging to the terminal only");
+            terminal.WriteLine($"log file {path} cannot be written ({e.Message}); logging to the terminal only");
         }
     }
 
-    public void Write(LogLevel level, string line)
+    /// The same log without the terminal: for chatter that is only worth
+    /// reading when something went wrong.
+    public ILog FileOnly { get; }
+
+    public void Write(LogLevel level, string line) => Write(level, line, toTerminal: true);
+
+    void Write(LogLevel level, string line, bool toTerminal)
     {
         var tag = level switch { LogLevel.Error => "E", LogLevel.Warning => "W", _ => "I" };
         var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {line}";
         lock (gate)
         {
-            Console.Error.WriteLine(text);
+            if (toTerminal) terminal.WriteLine(text);
             try { file?.WriteLine(text); }
             catch (IOException) { file = null; }
         }
+    }
+
+    sealed class FileOnlyLog(FileLog owner) : ILog
+    {
+        public void Write(LogLevel level, string line) => owner.Write(level, line, toTerminal: false);
     }
 
     public void Dispose()

@@ -24,6 +24,10 @@ public sealed class InputPoller
     bool buttonDown;
     bool sampled;
 
+    /// A close request seen by any poll since the poller was made. raylib's own
+    /// flag lasts only until its next poll, and the loop polls many times a frame.
+    public bool CloseRequested { get; private set; }
+
     public InputPoller() : this(Stopwatch.StartNew()) { }
 
     /// Uses the given clock for event times, so they match the game loop's own.
@@ -38,6 +42,7 @@ public sealed class InputPoller
     /// Reads the state of the last poll, made by someone else.
     public void SampleWithoutPolling()
     {
+        if (Raylib.WindowShouldClose()) CloseRequested = true;
         double now = clock.Elapsed.TotalSeconds;
         SamplePointer(now);
         SampleKeys(now);

@@ -13,13 +13,17 @@ public static unsafe class RaylibLog
 
     // The native callback is static, so the target lives in a static field.
     static volatile ILog? target;
+    static volatile ILog? infoTarget;
     static int installed;
 
-    /// Routes raylib's log to `log`. The native callback is registered on the
-    /// first call only; later calls just change where the lines go.
-    public static void Install(ILog log)
+    /// Routes raylib's log to `log`; its information lines (one per texture
+    /// loaded or freed, hundreds a session) go to `info` instead when given.
+    /// The native callback is registered on the first call only; later calls
+    /// just change where the lines go.
+    public static void Install(ILog log, ILog? info = null)
     {
         ArgumentNullException.ThrowIfNull(log);
+        infoTarget = info;
         target = log;
         if (Interlocked.Exchange(ref installed, 1) == 0)
             Raylib.SetTraceLogCallback(&OnLog);
@@ -41,6 +45,7 @@ public static unsafe class RaylibLog
         {
             var log = target;
             if (log == null || text == null || LevelOf(level) is not { } mapped) return;
+            if (mapped == LogLevel.Info) log = infoTarget ?? log;
             string line = Logging.GetLogMessage((nint)text, (nint)args).TrimEnd('\r', '\n');
             log.Write(mapped, Prefix + line);
         }

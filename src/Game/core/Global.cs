@@ -111,11 +111,10 @@ public sealed class Global : Component
 
     protected override void EveryFrame()
     {
+        // Erasing asks first; the popup does the erase (EraseConfirm).
         var k = World.Keyboard;
-        if (k.GetKey(Key.LeftShift) && k.GetKeyDown(Key.C))
-        {
-            World.Prefs.DeleteAll();
-            World.Log.Info("保存データ消去");
-        }
+        if (k.GetKey(Key.LeftShift) && k.GetKeyDown(Key.C) && Node.Find("EraseConfirm") == null
+            && World.Resources.LoadTemplate("ui/EraseConfirm") is { } popup)
+            World.Instantiate(popup, Node);
     }
 }

@@ -1,0 +1,54 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// Asks before the erase shortcut wipes the save. Yes erases, starts the record
+/// afresh and goes back to the title, so nothing of the old game is written
+/// again; no leaves everything as it was.
+public sealed class EraseConfirm : Component
+{
+    public Text question = null!;
+    public Text yesLabel = null!;
+    public Text noLabel = null!;
+    public Node box = null!;
+    FadeOutScreen? leaving;
+
+    protected override void Created()
+    {
+        bool jpn = Global.instance?.jpn == true;
+        question.text = jpn ? "セーブデータを消去しますか？" : "Erase the saved game?";
+        yesLabel.text = jpn ? "はい" : "Yes";
+        noLabel.text = jpn ? "いいえ" : "No";
+    }
+
+    public void OnNo() => World.Destroy(Node);
+
+    public void OnYes()
+    {
+        World.Prefs.DeleteAll();
+        World.Log.Info("保存データ消去");
+        var g = Global.instance;
+        Array.Fill(g.status, "");
+        if (g.positions != null) Array.Fill(g.positions, -1);
+        g.FormatGlobal();
+
+        var fader = World.Find("FadeOut")?.GetComponent<FadeOutScreen>();
+        if (fader == null)
+        {
+            World.LoadScene("Title");
+            World.Destroy(Node);
+            return;
+        }
+        fader.sceneName = "Title";
+        fader.OnStart();
+        // The backdrop stays until the title replaces this scene: a tap during
+        // the fade would otherwise save into the fresh record from the old view.
+        box.SetActive(false);
+        leaving = fader;
+    }
+
+    protected override void EveryFrame()
+    {
+        if (leaving is { IsDestroyed: true }) World.Destroy(Node);
+    }
+}
