@@ -1,0 +1,396 @@
+using System.Numerics;
+using System.Reflection;
+using Microsoft.Data.Sqlite;
+using Solune.Engine;
+using Solune.Game;
+using Solune.Tests.Support;
+
+namespace Solune.Tests.Monkey;
+
+/// What one run found: how much it did and the largest memory it saw.
+public sealed record MonkeyResult(
+    int Seed, int Events, long Frames, IReadOnlySet<string> ScenesEntered, IReadOnlySet<string> ViewsSeen,
+    IReadOnlyDictionary<string, int> EventCounts, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
+
+/// A broken invariant, with what is needed to replay it.
+public sealed class MonkeyFailure(string message, Exception? inner = null) : Exception(message, inner);
+
+/// Random play over the real game: taps anywhere and on shown controls, drags,
+/// holds, keys, scene loads and view jumps, with the game's invariants checked
+/// as it goes. The same seed gives the same events, so a failure can be replayed.
+public sealed class Monkey : IDisposable
+{
+    const float Dt = 1 / 30f;
+    const int TraceLength = 12;
+
+    /// Error lines that are part of normal play. Each needs a reason; keep this short.
+    /// (None yet: every error line the game writes means broken content or a broken save.)
+    public static readonly IReadOnlyList<(string prefix, string reason)> AllowedErrors = [];
+
+    readonly Random rng;
+    readonly int seed;
+    readonly MemoryLog log = new();
+    readonly RecordingAudio audio = new();
+    readonly RecordingBrowser browser = new();
+    readonly IPreferences prefs;
+    readonly World world;
+    readonly string dir;
+    readonly string[] scenes;
+    readonly MethodInfo[] jumps;
+    readonly Queue<string> trace = new();
+    readonly Dictionary<string, int> counts = [];
+    readonly HashSet<string> scenesEntered = [], viewsSeen = [];
+    readonly List<long> memory = [];
+    long frames;
+    int index, integrityChecks;
+    string sceneOfLastFrame = "";
+    int framesInScene;
+    Node? jumper;
+
+    /// Every so many events the save file is checked and memory is sampled.
+    public int IntegrityEvery { get; init; } = 50;
+    public int MemoryEvery { get; init; } = 100;
+    /// Growth of the live heap, from the low point of the second quarter of the
+    /// run to the low point of the last, that counts as a leak.
+    public long LeakBytes { get; init; } = 8 << 20;
+
+    public Monkey(string contentRoot, int seed)
+    {
+        this.seed = seed;
+        rng = new Random(seed);
+        GameModule.Register();
+        GameModule.ResetSingletons();
+        dir = Path.Combine(Path.GetTempPath(), "solune-monkey-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        prefs = SqlitePreferences.Open(SaveFile, log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+        world = new World(new WorldServices
+        {
+            Log = log, Prefs = prefs, Audio = audio, Browser = browser,
+            Resources = new ResourceStore(contentRoot, log), SystemLanguage = seed % 2 == 0 ? "en" : "ja",
+        }) { Strict = true };
+        scenes = Directory.GetFiles(Path.Combine(contentRoot, "scenes"), "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
+        // Jumps go through the navigation table, so a locked or opened variant is
+        // chosen as a button would choose it.
+        jumps = typeof(MoveMethod).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .Where(m => m.ReturnType == typeof(void) && m.GetParameters().All(p => p.ParameterType == typeof(bool)))
+            .OrderBy(m => m.Name, StringComparer.Ordinal).ToArray();
+    }
+
+    public string SaveFile => Path.Combine(dir, "prefs.db");
+    public World World => world;
+
+    /// Runs the game from its first scene for this many events.
+    public MonkeyResult Run(int events)
+    {
+        Do("load Splash", () => { world.LoadSceneNow("Splash"); Frames(1); });
+        Check();
+        for (index = 0; index < events; index++)
+        {
+            NextEvent();
+            Check();
+            if ((index + 1) % IntegrityEvery == 0) CheckSave();
+            if ((index + 1) % MemoryEvery == 0) SampleMemory();
+        }
+        CheckSave();
+        SampleMemory();
+        CheckMemory();
+        return new MonkeyResult(seed, events, frames, scenesEntered, viewsSeen, counts, integrityChecks,
+            memory.Count == 0 ? 0 : memory.Max(), memory);
+    }
+
+    // ---- events ----
+
+    void NextEvent()
+    {
+        int roll = rng.Next(100);
+        if (roll < 25) TapPoint();
+        else if (roll < 60) TapControl();
+        else if (roll < 68) Drag();
+        else if (roll < 76) Hold();
+        else if (roll < 86) Keys();
+        else if (roll < 90) Idle();
+        else if (roll < 95) Jump();
+        else LoadScene();
+    }
+
+    void TapPoint()
+    {
+        var p = new Vector2(rng.NextSingle() * Camera.Width, rng.NextSingle() * Camera.Height);
+        Do($"tap {Fmt(p)}", () => { Press(p); Release(p); Frames(rng.Next(1, 4)); });
+    }
+
+    void TapControl()
+    {
+        var controls = ShownControls();
+        if (controls.Count == 0) { TapPoint(); return; }
+        var n = controls[rng.Next(controls.Count)];
+        var p = PointOn(n);
+        Do($"tap {n.PathName} {Fmt(p)}", () => { Press(p); Release(p); Frames(rng.Next(1, 6)); });
+    }
+
+    void Drag()
+    {
+        var controls = ShownControls();
+        var from = controls.Count > 0 && rng.Next(2) == 0 ? PointOn(controls[rng.Next(controls.Count)]) : RandomPoint();
+        int moves = rng.Next(2, 12);
+        var to = RandomPoint();
+        Do($"drag {Fmt(from)} -> {Fmt(to)} in {moves}", () =>
+        {
+            Press(from);
+            Frames(1);
+            for (int i = 1; i <= moves; i++)
+            {
+                world.EnqueuePointer(PointerKind.Move, Vector2.Lerp(from, to, i / (float)moves));
+                Frames(1);
+            }
+            Release(to);
+            Frames(1);
+        });
+    }
+
+    void Hold()
+    {
+        var controls = ShownControls();
+        var at = controls.Count > 0 && rng.Next(4) != 0 ? PointOn(controls[rng.Next(controls.Count)]) : RandomPoint();
+        int held = rng.Next(2, 90);
+        Do($"hold {Fmt(at)} for {held}", () => { Press(at); Frames(held); Release(at); Frames(1); });
+    }
+
+    static readonly Key[] allKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    void Keys()
+    {
+        if (rng.Next(3) == 0)
+        {
+            // The erase shortcut: Left Shift held while C goes down.
+            Do("key LeftShift+C", () =>
+            {
+                world.EnqueueKey(Key.LeftShift, true);
+                Frames(1);
+                world.EnqueueKey(Key.C, true);
+                Frames(1);
+                world.EnqueueKey(Key.C, false);
+                world.EnqueueKey(Key.LeftShift, false);
+                Frames(1);
+            });
+            return;
+        }
+        var key = allKeys[rng.Next(allKeys.Length)];
+        int held = rng.Next(1, 10);
+        Do($"key {key} for {held}", () => { world.EnqueueKey(key, true); Frames(held); world.EnqueueKey(key, false); Frames(1); });
+    }
+
+    void Idle()
+    {
+        // Long enough for fades, messages and movies to finish on their own.
+        int n = rng.Next(10, 200);
+        Do($"idle {n}", () => Frames(n));
+    }
+
+    void Jump()
+    {
+        var move = world.Find("Move")?.GetComponent<Move>();
+        if (world.ActiveSceneName != "GameScene" || move == null || Global.instance == null) { TapControl(); return; }
+        var m = jumps[rng.Next(jumps.Length)];
+        var args = m.GetParameters().Select(_ => (object?)(rng.Next(2) == 0)).ToArray();
+        Do($"jump {m.Name}({string.Join(",", args)})", () =>
+        {
+            if (jumper == null || jumper.Destroyed)
+            {
+                jumper = world.CreateObject("monkey-jump");
+                jumper.AddComponent<MoveMethod>();
+            }
+            m.Invoke(jumper.GetComponent<MoveMethod>(), args);
+            world.CommitAction();
+            Frames(rng.Next(1, 4));
+        });
+    }
+
+    void LoadScene()
+    {
+        var name = scenes[rng.Next(scenes.Length)];
+        // As the title's buttons would: continue only when there is a saved view.
+        bool continued = name == "GameScene" && Global.instance != null && rng.Next(2) == 0
+                         && prefs.GetString("presentScene", "") != "";
+        Do($"load {name}{(continued ? " (continue)" : "")}", () =>
+        {
+            if (Global.instance != null) Global.instance.load = continued;
+            world.LoadScene(name);
+            Frames(rng.Next(1, 40));
+        });
+    }
+
+    List<Node> ShownControls()
+    {
+        var found = new List<Node>();
+        foreach (var root in world.RootObjects)
+            foreach (var n in Walk(root))
+                if (n.GetComponent<Button>() is { interactable: true, onClick: not null }
+                    || n.GetComponent<PointerEvents>() != null || n.GetComponent<Slider>() != null)
+                    found.Add(n);
+        return found;
+    }
+
+    static IEnumerable<Node> Walk(Node n)
+    {
+        if (!n.ActiveSelf) yield break;
+        yield return n;
+        foreach (var c in n.Children)
+            foreach (var d in Walk(c)) yield return d;
+    }
+
+    Vector2 PointOn(Node n)
+    {
+        var half = n.Size * new Vector2(MathF.Abs(n.WorldScale.X), MathF.Abs(n.WorldScale.Y)) * 0.4f;
+        var jitter = new Vector3((rng.NextSingle() * 2 - 1) * half.X, (rng.NextSingle() * 2 - 1) * half.Y, 0);
+        return world.Camera.WorldToScreen(n.WorldPosition + jitter);
+    }
+
+    Vector2 RandomPoint() => new(rng.NextSingle() * Camera.Width, rng.NextSingle() * Camera.Height);
+
+    void Press(Vector2 p) => world.EnqueuePointer(PointerKind.Down, p);
+    void Release(Vector2 p) => world.EnqueuePointer(PointerKind.Up, p);
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            world.Step(Dt);
+            frames++;
+            if (world.ActiveSceneName != sceneOfLastFrame) { sceneOfLastFrame = world.ActiveSceneName; framesInScene = 0; }
+            framesInScene++;
+            // Per frame, so a view that opens and closes between checks still counts.
+            if (world.Find("Move")?.GetComponent<Move>()?.now is { } v) viewsSeen.Add(v.Name);
+        }
+        scenesEntered.Add(world.ActiveSceneName);
+    }
+
+    void Do(string what, Action act)
+    {
+        trace.Enqueue(what);
+        if (trace.Count > TraceLength) trace.Dequeue();
+        var kind = what.Split(' ')[0];
+        counts[kind] = counts.GetValueOrDefault(kind) + 1;
+        try { act(); }
+        catch (Exception e) when (e is not MonkeyFailure)
+        {
+            Fail("component fault: " + (e.InnerException ?? e).GetType().Name + ": " + (e.InnerException ?? e).Message, e);
+        }
+    }
+
+    // ---- invariants ----
+
+    void Check()
+    {
+        CheckLog();
+        CheckStage();
+        CheckItems();
+        audio.OneShots.Clear();
+        audio.Music.RemoveAll(v => v.Stopped);
+        browser.Opened.Clear();
+    }
+
+    void CheckLog()
+    {
+        foreach (var (level, line) in log.Lines)
+            if (level == LogLevel.Error && !AllowedErrors.Any(a => line.StartsWith(a.prefix, StringComparison.Ordinal)))
+                Fail("error logged: " + line);
+        log.Clear();
+    }
+
+    void CheckStage()
+    {
+        if (world.ActiveSceneName != "GameScene" || framesInScene < 1) return;
+        var move = world.Find("Move")?.GetComponent<Move>();
+        var stage = world.Find("stage");
+        if (move == null || stage == null) Fail("the game scene has no Move or no stage");
+        var views = stage!.Children;
+        if (views.Count != 1) Fail($"{views.Count} views under stage: {string.Join(", ", views.Select(v => v.Name))}");
+        if (move!.now != views[0]) Fail($"Move.now is {move.now?.Name ?? "none"} but stage shows {views[0].Name}");
+        if (move.now!.Destroyed) Fail("the current view is destroyed");
+    }
+
+    void CheckItems()
+    {
+        var g = Global.instance;
+        if (g == null || g.positions == null) return;
+        if (g.status.Length != 11 || g.positions.Length != 12)
+            Fail($"{g.status.Length} item statuses and {g.positions.Length} slots");
+        for (int s = 0; s < g.positions.Length; s++)
+            if (g.positions[s] < -1 || g.positions[s] >= g.status.Length) Fail($"slot {s} holds item {g.positions[s]}");
+        for (int n = 0; n < g.status.Length; n++)
+        {
+            int slots = g.positions.Count(p => p == n);
+            var st = g.status[n];
+            if (st is not ("" or "got" or "used")) Fail($"item {n} has status '{st}'");
+            if (slots > 1) Fail($"item {n} is in {slots} slots");
+            if ((st == "got") != (slots == 1)) Fail($"item {n} has status '{st}' and is in {slots} slots");
+        }
+        // What a continue would read back must be what the record holds.
+        if (world.ActiveSceneName == "GameScene" && framesInScene >= 1)
+        {
+            for (int n = 0; n < g.status.Length; n++)
+                if (prefs.GetString("status" + n, "") != g.status[n])
+                    Fail($"item {n}: saved status '{prefs.GetString("status" + n, "")}' but '{g.status[n]}' in play");
+            for (int s = 0; s < g.positions.Length; s++)
+                if (prefs.GetInt("positions" + s, -1) != g.positions[s])
+                    Fail($"slot {s}: saved {prefs.GetInt("positions" + s, -1)} but {g.positions[s]} in play");
+            // After an erase the bar keeps its old look under the backdrop until the title replaces the scene.
+            var item = world.Find("Item")?.GetComponent<Item>();
+            if (item != null && world.Find("EraseConfirm") == null)
+                for (int s = 0; s < g.positions.Length; s++)
+                    if (item.list[s] is { } slot && slot.ActiveSelf != (g.positions[s] != -1))
+                        Fail($"slot {s} is {(slot.ActiveSelf ? "shown" : "hidden")} but holds {g.positions[s]}");
+        }
+    }
+
+    void CheckSave()
+    {
+        integrityChecks++;
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = SaveFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
+        }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        var result = cmd.ExecuteScalar() as string;
+        if (result != "ok") Fail("the save fails its integrity check: " + result);
+    }
+
+    void SampleMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        memory.Add(GC.GetTotalMemory(forceFullCollection: true));
+    }
+
+    /// A leak shows as a floor that keeps rising: the lowest sample of the last
+    /// quarter against the lowest of the second (the first quarter fills caches).
+    void CheckMemory()
+    {
+        if (memory.Count < 8) return;
+        int q = memory.Count / 4;
+        long early = memory.Skip(q).Take(q).Min();
+        long late = memory.Skip(memory.Count - q).Min();
+        if (late - early > LeakBytes)
+            Fail($"memory grew from {early >> 10} KiB to {late >> 10} KiB (samples every {MemoryEvery} events: "
+                 + string.Join(" ", memory.Select(m => m >> 10)) + ")");
+    }
+
+    void Fail(string what, Exception? inner = null) =>
+        throw new MonkeyFailure(
+            $"monkey seed {seed}, event {index}: {what}\n  scene {world.ActiveSceneName}, view "
+            + (world.Find("Move")?.GetComponent<Move>()?.now?.Name ?? "-")
+            + "\n  last events:\n    " + string.Join("\n    ", trace), inner);
+
+    public void Dispose()
+    {
+        (prefs as IDisposable)?.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string Fmt(Vector2 p) => $"({p.X:0},{p.Y:0})";
+}
