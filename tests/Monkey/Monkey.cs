@@ -10,7 +10,7 @@ namespace Solune.Tests.Monkey;
 /// What one run found: how much it did and the largest memory it saw.
 public sealed record MonkeyResult(
     int Seed, int Events, long Frames, IReadOnlySet<string> ScenesEntered, IReadOnlySet<string> ViewsSeen,
-    IReadOnlyDictionary<string, int> EventCounts, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
+    IReadOnlyDictionary<string, int> EventCounts, IReadOnlySet<int> ItemsGot, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
 
 /// A broken invariant, with what is needed to replay it.
 public sealed class MonkeyFailure(string message, Exception? inner = null) : Exception(message, inner);
@@ -40,6 +40,7 @@ public sealed class Monkey : IDisposable
     readonly Queue<string> trace = new();
     readonly Dictionary<string, int> counts = [];
     readonly HashSet<string> scenesEntered = [], viewsSeen = [];
+    readonly HashSet<int> itemsGot = [];
     readonly List<long> memory = [];
     long frames;
     int index, integrityChecks;
@@ -52,7 +53,12 @@ public sealed class Monkey : IDisposable
     public int MemoryEvery { get; init; } = 100;
     /// Growth of the live heap, from the low point of the second quarter of the
     /// run to the low point of the last, that counts as a leak.
-    public long LeakBytes { get; init; } = 8 << 20;
+    /// The headless game's own live heap stays under 1 MiB (bench: 0.8 MiB over
+    /// 50,000 events) once its caches are full, so a steady 1 KiB per event shows
+    /// well past this over a few thousand events.
+    public long LeakBytes { get; init; } = 1 << 20;
+    /// When set, every event is written here (for replays and comparing runs).
+    public List<string>? Journal { get; init; }
 
     public Monkey(string contentRoot, int seed)
     {
@@ -95,7 +101,7 @@ public sealed class Monkey : IDisposable
         CheckSave();
         SampleMemory();
         CheckMemory();
-        return new MonkeyResult(seed, events, frames, scenesEntered, viewsSeen, counts, integrityChecks,
+        return new MonkeyResult(seed, events, frames, scenesEntered, viewsSeen, counts, itemsGot, integrityChecks,
             memory.Count == 0 ? 0 : memory.Max(), memory);
     }
 
@@ -103,14 +109,16 @@ public sealed class Monkey : IDisposable
 
     void NextEvent()
     {
-        int roll = rng.Next(100);
-        if (roll < 25) TapPoint();
-        else if (roll < 60) TapControl();
-        else if (roll < 68) Drag();
-        else if (roll < 76) Hold();
-        else if (roll < 86) Keys();
-        else if (roll < 90) Idle();
-        else if (roll < 95) Jump();
+        // Mostly taps; scene loads are rare, since a new game wipes the progress
+        // that deeper puzzles need.
+        int roll = rng.Next(1000);
+        if (roll < 250) TapPoint();
+        else if (roll < 620) TapControl();
+        else if (roll < 700) Drag();
+        else if (roll < 780) Hold();
+        else if (roll < 870) Keys();
+        else if (roll < 910) Idle();
+        else if (roll < 985) Jump();
         else LoadScene();
     }
 
@@ -124,6 +132,10 @@ public sealed class Monkey : IDisposable
     {
         var controls = ShownControls();
         if (controls.Count == 0) { TapPoint(); return; }
+        // Half the time a control of the view itself, so play gets past the bar's many slots.
+        var view = world.Find("Move")?.GetComponent<Move>()?.now;
+        var inView = view == null ? [] : controls.Where(c => IsUnder(c, view)).ToList();
+        if (inView.Count > 0 && rng.Next(2) == 0) controls = inView;
         var n = controls[rng.Next(controls.Count)];
         var p = PointOn(n);
         Do($"tap {n.PathName} {Fmt(p)}", () => { Press(p); Release(p); Frames(rng.Next(1, 6)); });
@@ -161,7 +173,7 @@ public sealed class Monkey : IDisposable
 
     void Keys()
     {
-        if (rng.Next(3) == 0)
+        if (rng.Next(8) == 0)
         {
             // The erase shortcut: Left Shift held while C goes down.
             Do("key LeftShift+C", () =>
@@ -211,7 +223,7 @@ public sealed class Monkey : IDisposable
     {
         var name = scenes[rng.Next(scenes.Length)];
         // As the title's buttons would: continue only when there is a saved view.
-        bool continued = name == "GameScene" && Global.instance != null && rng.Next(2) == 0
+        bool continued = name == "GameScene" && Global.instance != null && rng.Next(3) != 0
                          && prefs.GetString("presentScene", "") != "";
         Do($"load {name}{(continued ? " (continue)" : "")}", () =>
         {
@@ -230,6 +242,12 @@ public sealed class Monkey : IDisposable
                     || n.GetComponent<PointerEvents>() != null || n.GetComponent<Slider>() != null)
                     found.Add(n);
         return found;
+    }
+
+    static bool IsUnder(Node n, Node root)
+    {
+        for (var p = n; p != null; p = p.Parent) if (p == root) return true;
+        return false;
     }
 
     static IEnumerable<Node> Walk(Node n)
@@ -269,6 +287,7 @@ public sealed class Monkey : IDisposable
     void Do(string what, Action act)
     {
         trace.Enqueue(what);
+        Journal?.Add(what);
         if (trace.Count > TraceLength) trace.Dequeue();
         var kind = what.Split(' ')[0];
         counts[kind] = counts.GetValueOrDefault(kind) + 1;
@@ -325,6 +344,7 @@ public sealed class Monkey : IDisposable
             var st = g.status[n];
             if (st is not ("" or "got" or "used")) Fail($"item {n} has status '{st}'");
             if (slots > 1) Fail($"item {n} is in {slots} slots");
+            if (st == "got") itemsGot.Add(n);
             if ((st == "got") != (slots == 1)) Fail($"item {n} has status '{st}' and is in {slots} slots");
         }
         // What a continue would read back must be what the record holds.
@@ -352,10 +372,15 @@ public sealed class Monkey : IDisposable
         {
             DataSource = SaveFile, Mode = SqliteOpenMode.ReadOnly, Pooling = false,
         }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA integrity_check";
-        var result = cmd.ExecuteScalar() as string;
+        string? result;
+        try
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA integrity_check";
+            result = cmd.ExecuteScalar() as string;
+        }
+        catch (SqliteException e) { result = e.Message; }
         if (result != "ok") Fail("the save fails its integrity check: " + result);
     }
 
