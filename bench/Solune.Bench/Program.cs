@@ -4,4 +4,6 @@ using Solune.Bench;
 var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
 Console.WriteLine("# Solune benchmark");
 PrefsBench.Run(Console.Out);
+// Before the frame figures, so their memory does not cloud its resident-size figures.
+MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);
