@@ -9,6 +9,9 @@ public sealed class Harness : IDisposable
     public const float Frame = 1 / 30f;
     public MemoryLog Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
+    public RecordingAds Ads { get; } = new();
+    public static readonly AdSettings TestAdSettings =
+        new("test-unit/banner", ["test-device-a", "test-device-b", "test-device-c", "test-device-d"]);
     public string Dir { get; }
     public string PrefsFile => Path.Combine(Dir, "prefs.db");
     public IPreferences Prefs { get; private set; }
@@ -29,6 +32,8 @@ public sealed class Harness : IDisposable
             Log = Log,
             Prefs = Prefs,
             Audio = Audio,
+            Ads = Ads,
+            AdSettings = TestAdSettings,
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
         }) { Strict = strict };
