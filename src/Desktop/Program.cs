@@ -10,15 +10,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Options o;
-        try { o = Options.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        var cmd = Options.Parse(args);
+        Console.Out.Write(cmd.Output);
+        Console.Error.Write(cmd.Error);
+        if (cmd.Run is not Options o) return cmd.ExitCode;
 
         using var log = new FileLog(o.LogFile);
         RaylibLog.Install(log);
@@ -38,6 +33,7 @@ public static class Program
             Raylib.InitWindow(o.Width, o.Height, "Solune");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             AlsaQuiet.Install();
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
