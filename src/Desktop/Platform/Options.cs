@@ -11,6 +11,7 @@ public sealed class Options
     public string DataDir { get; set; } = XdgDir("XDG_DATA_HOME", ".local/share");
     public string StateDir { get; set; } = XdgDir("XDG_STATE_HOME", ".local/state");
     public string CacheDir { get; set; } = XdgDir("XDG_CACHE_HOME", ".cache");
+    public string ConfigDir { get; set; } = XdgDir("XDG_CONFIG_HOME", ".config");
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? Language { get; set; }
     public string? FontFile { get; set; }
@@ -26,6 +27,8 @@ public sealed class Options
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.db");
     public string LogFile => Path.Combine(StateDir, "solune.log");
+    /// Advertising settings that replace the build's (see AdConfig).
+    public string AdsFile => Path.Combine(ConfigDir, "ads.json");
 
     static string XdgDir(string variable, string fallback)
     {
