@@ -80,7 +80,7 @@ public class TitleTests
 
     [Theory]
     [InlineData("en", "Start a new game? Your saved game will be erased.", "Yes", "No")]
-    [InlineData("ja", "はじめから始めると、いまのセーブデータは消えます。よろしいですか？", "はい", "いいえ")]
+    [InlineData("ja", "いまのセーブデータは消えます。\nはじめから始めますか？", "はい", "いいえ")]
     public void WithASavedGameANewGameIsConfirmedFirstInThePlayersLanguage(string lang, string question, string yes, string no)
     {
         using var h = new Harness(language: lang);

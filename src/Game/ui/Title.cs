@@ -30,7 +30,7 @@ public sealed class Title : Component
         {
             bool jpn = Global.instance?.jpn == true;
             confirmText.text = jpn
-                ? "はじめから始めると、いまのセーブデータは消えます。よろしいですか？"
+                ? "いまのセーブデータは消えます。\nはじめから始めますか？"
                 : "Start a new game? Your saved game will be erased.";
             yesText.text = jpn ? "はい" : "Yes";
             noText.text = jpn ? "いいえ" : "No";
