@@ -111,7 +111,7 @@ public class KeyboardTests
     }
 
     static List<DrawItem> OutlineFills(Harness h) =>
-        h.World.BuildDrawList().Where(d => d.Kind == DrawKind.Rect && d.Color == Color.Parse("#ffe9a829")).ToList();
+        h.World.BuildDrawList().Where(d => d.Kind == DrawKind.Rect && d.Color == Color.Parse("#ffe9a838")).ToList();
 
     [Fact]
     public void HoldingSpaceOutlinesEverySpotATapWouldReach()

@@ -14,8 +14,8 @@ public sealed class KeyboardControls : Component
     // A warm light line on a dark one reads on bright day walls and on night ones alike.
     static readonly Color outlineColor = Color.Parse("#ffe9a8");
     static readonly Color shadowColor = Color.Parse("#2a1d14d8");
-    static readonly Color fillColor = Color.Parse("#ffe9a829");
-    const float thickness = 4;
+    static readonly Color fillColor = Color.Parse("#ffe9a838");
+    const float thickness = 5;
 
     Move? move;
     readonly List<Node> pool = [];
