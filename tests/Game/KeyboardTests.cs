@@ -57,39 +57,56 @@ public class KeyboardTests
         Assert.Equal(["audio/mechanism"], h.Audio.OneShots);
     }
 
-    static (Node panel, TestPanel comp) OpenPanel(Harness h, bool withClose = true)
+    /// A panel with its own close button at the given place; a full-screen one blocks every tap under it.
+    static TestPanel OpenPanel(Harness h, Vector2? at = null, bool withClose = true)
     {
         var panel = h.World.CreateObject("panel");
-        panel.Size = new Vector2(720, 1280);
+        panel.Size = at == null ? new Vector2(720, 1280) : new Vector2(200, 200);
+        panel.LocalPosition = new Vector3(at ?? Vector2.Zero, 0);
         panel.AddComponent<Image>().raycastTarget = true;
         var comp = panel.AddComponent<TestPanel>();
         if (withClose)
         {
             var close = h.World.CreateObject("close", panel);
-            close.Size = new Vector2(80, 80);
-            close.LocalPosition = new Vector3(300, 500, 0);
+            close.Size = new Vector2(60, 60);
+            close.LocalPosition = new Vector3(at == null ? new Vector2(300, 500) : Vector2.Zero, 0);
             close.AddComponent<Button>().onClick = new Binding(comp, typeof(TestPanel).GetMethod("OnClose")!, []);
         }
-        return (panel, comp);
+        return comp;
     }
 
     [Fact]
     public void EscapeClosesTheTopmostPanelFirstAndArrowsCannotReachUnderIt()
     {
         using var h = InGame("Scene1_Lamp");
-        var (lower, lowerComp) = OpenPanel(h);
-        var (upper, upperComp) = OpenPanel(h);
+        var lower = OpenPanel(h);
+        var upper = OpenPanel(h);
         Key(h, Engine.Key.Escape);
-        Assert.Equal((1, 0), (upperComp.closed, lowerComp.closed));
+        Assert.Equal((1, 0), (upper.closed, lower.closed));
         Assert.Equal("Scene1_Lamp", h.View());
         Key(h, Engine.Key.Escape);
-        Assert.Equal((1, 1), (upperComp.closed, lowerComp.closed));
+        Assert.Equal((1, 1), (upper.closed, lower.closed));
         Assert.Equal("Scene1_Lamp", h.View());
         Key(h, Engine.Key.Escape);
         Assert.Equal("Scene1", h.View());
 
         OpenPanel(h, withClose: false);                   // a blocking panel with no way out by key
         Key(h, Engine.Key.Right);
+        Key(h, Engine.Key.Escape);
+        Assert.Equal("Scene1", h.View());
+    }
+
+    [Fact]
+    public void WithSmallPanelsOpenEscapeClosesTheOneDrawnLastBeforeLeavingTheView()
+    {
+        using var h = InGame("Scene1_Lamp");
+        var first = OpenPanel(h, new Vector2(-200, 200));
+        var second = OpenPanel(h, new Vector2(200, 200));
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((0, 1), (first.closed, second.closed));
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((1, 1), (first.closed, second.closed));
+        Assert.Equal("Scene1_Lamp", h.View());            // the back arrow was in reach all along, but comes last
         Key(h, Engine.Key.Escape);
         Assert.Equal("Scene1", h.View());
     }
