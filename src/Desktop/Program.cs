@@ -68,6 +68,7 @@ public static class Program
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
             new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners).Run(o.Frames, o.Screenshot);

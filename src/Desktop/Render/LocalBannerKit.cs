@@ -17,6 +17,9 @@ public sealed class LocalBannerKit(string picture, SpriteRasterizer rasterizer, 
     readonly List<Banner> banners = [];
     float scale = 1;
 
+    /// The window's scale, so the first banner is made at the size it is drawn at.
+    public float Scale { set => scale = value; }
+
     public IReadOnlyList<Banner> Banners => banners;
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
