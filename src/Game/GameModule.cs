@@ -12,5 +12,6 @@ public static class GameModule
     {
         Global.instance = null!;
         AudioManager.instance = null!;
+        AdMobManager.instance = null!;
     }
 }

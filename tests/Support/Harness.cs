@@ -10,6 +10,9 @@ public sealed class Harness : IDisposable
     public MemoryLog Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingAds Ads { get; } = new();
+    public static readonly AdSettings TestAdSettings =
+        new("test-unit/banner", ["test-device-a", "test-device-b", "test-device-c", "test-device-d"]);
     public string Dir { get; }
     public string PrefsFile => Path.Combine(Dir, "prefs.db");
     public IPreferences Prefs { get; private set; }
@@ -31,6 +34,8 @@ public sealed class Harness : IDisposable
             Prefs = Prefs,
             Audio = Audio,
             Browser = Browser,
+            Ads = Ads,
+            AdSettings = TestAdSettings,
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
         }) { Strict = strict };

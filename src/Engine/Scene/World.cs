@@ -11,6 +11,9 @@ public sealed class WorldServices
     public required IAudioDevice Audio { get; init; }
     public required ResourceStore Resources { get; init; }
     public IBrowser? Browser { get; init; }
+    /// The banner-advert kit; none on a platform without adverts.
+    public IBannerAds? Ads { get; init; }
+    public AdSettings AdSettings { get; init; } = AdSettings.None;
     /// The system language as a code: "ja", "en", ...
     public string SystemLanguage { get; init; } = "en";
 }
@@ -44,6 +47,8 @@ public sealed class World
         Audio = services.Audio;
         Resources = services.Resources;
         Browser = services.Browser;
+        Ads = services.Ads;
+        AdSettings = services.AdSettings;
         SystemLanguage = services.SystemLanguage;
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
@@ -55,6 +60,8 @@ public sealed class World
     public IAudioDevice Audio { get; }
     public ResourceStore Resources { get; }
     public IBrowser? Browser { get; }
+    public IBannerAds? Ads { get; }
+    public AdSettings AdSettings { get; }
     public string SystemLanguage { get; }
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
