@@ -44,12 +44,12 @@ internal static class Prefs
 
     public static void Close(IPreferences prefs) => ((IDisposable)prefs).Dispose();
 
-    public static SqliteConnection Raw(string path)
+    public static SqliteConnection Raw(string path, bool create = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
+            Mode = create ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString());
         connection.Open();
@@ -119,6 +119,9 @@ internal sealed class SmallDisk : IDisposable
     }
 
     public void FreeUp() => File.Delete(Filler);
+
+    /// Makes the whole disk read-only, as a write-protected card or share is.
+    public void ReadOnly() => Run("mount", "-o", "remount,ro", _path);
 
     public void Dispose() => Run("umount", _path);
 
