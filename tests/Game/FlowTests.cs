@@ -106,6 +106,10 @@ public class SaveNoticeTests
         h.Tap(h.Move().now!.Find("right")!);
         Assert.Equal("Scene3", h.View());
         Assert.Equal("Scene3", h.Prefs.GetString("presentScene"));
+        // The language switched in the settings: the notice follows.
+        Global.instance.jpn = true;
+        h.Step();
+        Assert.Equal("進行状況を保存できません\n（保存ファイルに書き込めません）", Notice(h));
         File.Delete(dir);
     }
 }

@@ -17,11 +17,17 @@ public sealed class SaveNotice : Component
     // failed save shows before the frame is drawn.
     protected override void UiPass() => Show();
 
+    SaveProblem? shown;   // what the panel says now; nothing before the first look
+    bool shownJpn;
+
     void Show()
     {
         var problem = World.Prefs.Problem;
+        bool jpn = Global.instance?.jpn == true;
+        if (problem == shown && jpn == shownJpn) return;
+        (shown, shownJpn) = (problem, jpn);
         panel.SetActive(problem != SaveProblem.None);
-        if (problem != SaveProblem.None) label.text = Describe(problem, Global.instance?.jpn == true);
+        label.text = problem == SaveProblem.None ? "" : Describe(problem, jpn);
     }
 
     public static string Describe(SaveProblem problem, bool jpn) => jpn
