@@ -534,6 +534,40 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(before["-wal"], File.ReadAllBytes(path + "-wal"));
     }
 
+    // Root reads any file, so another user opens root's save here.
+    [AsAnotherUserTheory]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [InlineData("600", "persistent=False problem=Unreadable marker=-1")]
+    [InlineData("644", "persistent=False problem=NotWritable marker=42")]
+    public void A_save_owned_by_another_user_is_left_alone(string mode, string seen)
+    {
+        Prefs.WriteHealthyFile(DbPath, keys: 10);
+        File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(DbPath, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var before = File.ReadAllBytes(DbPath);
+
+        var start = new ProcessStartInfo("setpriv")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups",
+                     Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", PreferencesKillTests.WriterPath(), "probe", DbPath })
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = _dir.Path;
+        start.Environment["DOTNET_CLI_HOME"] = _dir.Path;
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+
+        Assert.True(child.ExitCode == 0, errors);
+        Assert.Equal(seen, output.Trim());
+        Assert.Contains("left it as it is", errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*.bad-*"));
+    }
+
     // Tests run as root, which chmod does not stop: a regular file where a
     // folder should be, or a file system that takes no new files, does.
     [Theory]
@@ -699,7 +733,7 @@ public sealed class PreferencesKillTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string WriterPath()
+    internal static string WriterPath()
     {
         string? path = typeof(PreferencesKillTests).Assembly
             .GetCustomAttributes<AssemblyMetadataAttribute>()

@@ -180,3 +180,13 @@ internal sealed class MountFactAttribute : FactAttribute
         if (!SmallDisk.CanMount) Skip = "needs the right to mount a tmpfs (root on Linux)";
     }
 }
+
+/// A theory that runs a child as the user "nobody"; needs root and setpriv.
+internal sealed class AsAnotherUserTheoryAttribute : TheoryAttribute
+{
+    public AsAnotherUserTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+            Skip = "needs root and setpriv to act as another user";
+    }
+}
