@@ -14,7 +14,9 @@ public sealed class Title : Component
 
     protected override void Created()
     {
-        if (World.Prefs.GetString("presentScene", "") == "") ContinueBtn.SetActive(false);
+        // Any saved view, even one of the wrong type or naming no view, means a
+        // saved game: the continue then starts at the first view.
+        if (!World.Prefs.HasKey("presentScene")) ContinueBtn.SetActive(false);
     }
 
     protected override void FirstFrame()
