@@ -96,7 +96,7 @@ static class FrameBench
         // textures. Drawing itself costs what any frame costs and is left out.
         var move = world.Find("Move")!.GetComponent<Move>()!;
         string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
-            .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene")).Order().ToArray();
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene") && !v.EndsWith("Movie")).Order().ToArray();
         double Change(TextureCache cache, string view)
         {
             var sw = Stopwatch.StartNew();
@@ -112,7 +112,9 @@ static class FrameBench
         // Cold as the game has it: the pictures were made in the background after start.
         var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
         var fresh = new TextureCache(rasterizer, log, worker);
-        var all = Directory.EnumerateFiles(content, "*.svg", SearchOption.AllDirectories).Select(Path.GetFullPath).ToList();
+        // As the game prefetches: movie frames are loaded on demand.
+        var all = Directory.EnumerateFiles(content, "*.svg", SearchOption.AllDirectories)
+            .Where(f => !f.Contains("/movies/")).Select(Path.GetFullPath).ToList();
         var prefetchClock = Stopwatch.StartNew();
         fresh.Prefetch(all, renderer.Scale);
         while (worker.Waiting > 0) Thread.Sleep(5);

@@ -7,7 +7,7 @@ namespace Solune.Desktop;
 /// The window's loop. Between frames it polls input every millisecond, so a
 /// press and release that both land inside one frame are still seen as a tap.
 public sealed class GameLoop(World world, Renderer renderer, TextureCache textures, InputPoller poller, ILog log,
-    IReadOnlyList<string> pictures)
+    IReadOnlyList<string> pictures, LocalBannerKit? banners = null)
 {
     bool vsync = true;
     bool altHeld;
@@ -55,6 +55,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(world.BuildDrawList());
+            banners?.Draw(renderer);
             frames++;
             bool last_ = maxFrames > 0 && frames >= maxFrames;
             if (last_ && screenshot != null) SaveScreenshot(screenshot);

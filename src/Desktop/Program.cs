@@ -10,15 +10,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Options o;
-        try { o = Options.Parse(args); }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Options.Usage);
-            return 2;
-        }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        var cmd = Options.Parse(args);
+        Console.Out.Write(cmd.Output);
+        Console.Error.Write(cmd.Error);
+        if (cmd.Run is not Options o) return cmd.ExitCode;
 
         using var log = new FileLog(o.LogFile);
         RaylibLog.Install(log, info: log.FileOnly);
@@ -38,6 +33,7 @@ public static class Program
             Raylib.InitWindow(o.Width, o.Height, "Solune");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             AlsaQuiet.Install();
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
@@ -60,20 +56,25 @@ public static class Program
             var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
             var font = new FontAtlas(fontFile, codepoints, log);
             resources.SpriteReleased += textures.Release;
+            var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
 
             var world = new World(new WorldServices
             {
                 Log = log, Prefs = prefs, Audio = audio, Resources = resources,
                 Browser = new LinkOpener(log),
+                Ads = banners,
+                AdSettings = AdConfig.Load(o.AdsFile, log),
                 SystemLanguage = o.Language ?? Options.SystemLanguage(),
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
-            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir)).Run(o.Frames, o.Screenshot);
+            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners).Run(o.Frames, o.Screenshot);
             // GPU resources go before the window that owns them.
             textures.Dispose();
+            banners.Dispose();
             font.Dispose();
             Raylib.CloseWindow();
         }
@@ -86,10 +87,10 @@ public static class Program
     }
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie
-    /// frames, which are loaded on demand.
+    /// frames, which are loaded on demand, and the banner, which its kit makes.
     static List<string> Pictures(string content) =>
         Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            .Where(f => !f.Contains("/Walkthrough/") && !f.Contains("/movies/"))
+            .Where(f => !f.Contains("/Walkthrough/") && !f.Contains("/movies/") && !f.Contains("/ads/"))
             .Select(Path.GetFullPath).ToList();
 }

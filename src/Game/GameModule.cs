@@ -5,12 +5,17 @@ namespace Solune.Game;
 /// Makes the game's component types known to templates.
 public static class GameModule
 {
-    public static void Register() => ComponentTypes.Register(typeof(GameModule).Assembly);
+    public static void Register()
+    {
+        ComponentTypes.Register(typeof(GameModule).Assembly);
+        World.FallbackScene = SceneError.Screen;
+    }
 
     /// Forgets the process-wide singletons (a fresh world in tests).
     public static void ResetSingletons()
     {
         Global.instance = null!;
         AudioManager.instance = null!;
+        AdMobManager.instance = null!;
     }
 }

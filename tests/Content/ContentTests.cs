@@ -18,34 +18,97 @@ public class ContentTests
 
     static ContentTests() => GameModule.Register();
 
-    static World NewWorld(MemoryLog log) => new(new WorldServices
+    static World NewWorld(MemoryLog log, string? content = null) => new(new WorldServices
     {
         Log = log, Prefs = new MemoryPreferences(), Audio = new RecordingAudio(),
-        Resources = new ResourceStore(Paths.Content, log),
+        Resources = new ResourceStore(content ?? Paths.Content, log),
     });
 
-    public static TheoryData<string> Templates()
+    static IEnumerable<string> TemplatePaths(string content)
     {
-        var data = new TheoryData<string>();
-        foreach (var f in Directory.EnumerateFiles(Paths.Content, "*.yaml", SearchOption.AllDirectories).Order())
+        foreach (var f in Directory.EnumerateFiles(content, "*.yaml", SearchOption.AllDirectories).Order())
         {
-            var rel = Path.GetRelativePath(Paths.Content, f).Replace('\\', '/');
+            var rel = Path.GetRelativePath(content, f).Replace('\\', '/');
             if (rel.StartsWith("audio/")) continue;   // note data, not templates
-            data.Add(rel[..^".yaml".Length]);
+            yield return rel[..^".yaml".Length];
         }
-        return data;
+    }
+
+    public static TheoryData<string> Templates() => new(TemplatePaths(Paths.Content));
+
+    /// What is wrong with one template: what loading it logged, or what making it finds.
+    static List<string> TemplateFaults(string content, string path)
+    {
+        var log = new MemoryLog();
+        var world = NewWorld(log, content);
+        var t = world.Resources.LoadTemplate(path);
+        return t == null ? log.Errors.ToList() : world.Check(t).ToList();
+    }
+
+    /// Every fault of a content folder: each template's, and every scene named
+    /// (by a `sceneName` field or by the way back from the error screen) that does not load.
+    static List<string> Faults(string content)
+    {
+        var faults = new List<string>();
+        var scenes = new List<(string from, string scene)> { ("SceneError", SceneError.TitleScene) };
+        var log = new MemoryLog();
+        var world = NewWorld(log, content);
+        void Collect(string path, TemplateNode n)
+        {
+            foreach (var (type, fields, line) in n.Components)
+                foreach (var (k, v) in fields.Children)
+                    if (k is YamlDotNet.RepresentationModel.YamlScalarNode { Value: "sceneName" } && v is YamlDotNet.RepresentationModel.YamlScalarNode s)
+                        scenes.Add(($"{path}:{line}", s.Value ?? ""));
+            foreach (var c in n.Children) Collect(path, c);
+        }
+        foreach (var path in TemplatePaths(content))
+        {
+            faults.AddRange(TemplateFaults(content, path));
+            if (world.Resources.LoadTemplate(path) is Template t) Collect(path, t.Root);
+        }
+        foreach (var (from, scene) in scenes)
+            if (world.Resources.LoadTemplate("scenes/" + scene) == null) faults.Add($"{from}: scene '{scene}' not found");
+        faults.AddRange(world.Check(SceneError.Screen));
+        return faults;
     }
 
     [Theory]
     [MemberData(nameof(Templates))]
     public void EveryTemplateLoadsAndResolvesEveryReferencePictureAndBinding(string path)
     {
-        var log = new MemoryLog();
-        var world = NewWorld(log);
-        var t = world.Resources.LoadTemplate(path);
-        Assert.True(t != null, string.Join("\n", log.Errors));
-        var errors = world.Check(t!);
+        var errors = TemplateFaults(Paths.Content, path);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
+    }
+
+    [Fact]
+    public void TheContentHasNoFaultsEveryNamedSceneExistsAndTheErrorScreenIsSound() =>
+        Assert.Empty(Faults(Paths.Content));
+
+    [Fact]
+    public void TheLintReportsEachKindOfBrokenContentWithItsFileAndLine()
+    {
+        var content = Paths.CopyOfContent();
+        try
+        {
+            void Write(string rel, string text) => File.WriteAllText(Path.Combine(content, rel), text);
+            Write("prefabs/Loop.yaml", "name: Loop\nchildren:\n  - { template: prefabs/Loop }\n");
+            Write("prefabs/Keys.yaml", "name: Keys\ncomponents:\n  MoveMethod: { [a]: 1 }\n");
+            Write("prefabs/Syntax.yaml", "name: Syntax\nchildren: [\n");
+            Write("prefabs/Lost.yaml", "name: Lost\nchildren:\n  - { template: prefabs/Nowhere }\n");
+            Write("scenes/Ending.yaml", File.ReadAllText(Path.Combine(content, "scenes/Ending.yaml")).Replace("sceneName: Title", "sceneName: Titel"));
+
+            var faults = Faults(content);
+            Assert.Contains("prefabs/Loop:3: template 'prefabs/Loop' includes itself; left out", faults);
+            Assert.Contains("prefabs/Keys:3: a key must be text", faults);
+            Assert.Contains(faults, f => f.StartsWith("prefabs/Syntax:3: "));
+            Assert.Contains("prefabs/Lost:3: template 'prefabs/Nowhere' not found; left out", faults);
+            Assert.Contains(faults, f => f.StartsWith("scenes/Ending:") && f.EndsWith("scene 'Titel' not found"));
+            Assert.Equal(5, faults.Count);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
     }
 
     [Fact]

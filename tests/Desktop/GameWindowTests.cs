@@ -211,4 +211,12 @@ public class GameWindowTests
         game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the window back", 10);
         Assert.False(game.Process.HasExited);
     }
+
+    [Fact]
+    public void TheFullscreenFlagOpensTheGameFullScreen()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--fullscreen");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        game.WaitFor(() => Size(game.Window).w > 540 ? "yes" : null, "full screen", 10);
+    }
 }

@@ -5,31 +5,62 @@ namespace Solune.Desktop.Tests;
 
 public class OptionsTests
 {
+    // Each line: the arguments, then what the run opens with.
     [Theory]
-    [InlineData(new[] { "--size", "800x600" }, 800, 600, "Splash")]
-    [InlineData(new[] { "--continue" }, 540, 960, "GameScene")]
-    [InlineData(new[] { "--scene", "Title", "--frames", "5" }, 540, 960, "Title")]
-    public void TheCommandLineSetsTheRun(string[] args, int w, int h, string scene)
+    [InlineData("", 540, 960, "Splash", false)]
+    [InlineData("--size 800x600", 800, 600, "Splash", false)]
+    [InlineData("--size=800x600 --fullscreen", 800, 600, "Splash", true)]
+    [InlineData("--continue", 540, 960, "GameScene", false)]
+    [InlineData("--scene Title --frames 5 --windowed", 540, 960, "Title", false)]
+    public void TheCommandLineSetsTheRun(string line, int w, int h, string scene, bool fullscreen)
     {
-        var o = Options.Parse(args);
-        Assert.Equal((w, h, scene), (o.Width, o.Height, o.Scene));
+        var cmd = Options.Parse(Split(line));
+        var o = Assert.IsType<Options>(cmd.Run);
+        Assert.Equal((w, h, scene, fullscreen), (o.Width, o.Height, o.Scene, o.Fullscreen));
+        Assert.Equal((0, "", ""), (cmd.ExitCode, cmd.Output, cmd.Error));
         Assert.EndsWith(Path.Combine("solune", "prefs.db"), o.PrefsFile);
     }
 
+    // Each line: the arguments, then a piece of what the player is told.
     [Theory]
-    [InlineData("--size", "big")]
-    [InlineData("--size", "50x50")]
-    [InlineData("--frames", "-1")]
-    [InlineData("--frames")]
-    [InlineData("--bogus")]
-    public void BadArgumentsAreRefusedWithAReason(params string[] args) =>
-        Assert.Throws<ArgumentException>(() => Options.Parse(args));
+    [InlineData("--size big", "--size takes WIDTHxHEIGHT")]
+    [InlineData("--size 50x50", "at least 100x100")]
+    [InlineData("--frames -1", "--frames takes a count")]
+    [InlineData("--frames lots", "lots")]
+    [InlineData("--frames", "--frames")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--fullscreen --windowed", "cannot be used together")]
+    public void BadArgumentsStopTheRunWithAReason(string line, string reason)
+    {
+        var cmd = Options.Parse(Split(line));
+        Assert.Null(cmd.Run);
+        Assert.NotEqual(0, cmd.ExitCode);
+        Assert.Contains(reason, cmd.Error);
+    }
+
+    [Theory]
+    [InlineData("--help", "--fullscreen")]
+    [InlineData("-h", "--data-dir <DIR>")]
+    [InlineData("--version", "solune ")]
+    public void HelpAndVersionAnswerAndEndTheRun(string line, string shown)
+    {
+        var cmd = Options.Parse(Split(line));
+        Assert.Null(cmd.Run);
+        Assert.Equal((0, ""), (cmd.ExitCode, cmd.Error));
+        Assert.Contains(shown, cmd.Output);
+    }
+
+    [Fact]
+    public void TheVersionIsTheBuildsOwn() =>
+        Assert.Equal($"solune {Options.Version}", Options.Parse(["--version"]).Output.Trim());
+
+    static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
     public void TheSaveFolderCanBePointedElsewhere()
     {
         var dir = Paths.NewTempDir();
-        var o = Options.Parse(["--data-dir", dir]);
+        var o = Options.Parse(["--data-dir", dir]).Run!;
         Assert.Equal(Path.Combine(dir, "prefs.db"), o.PrefsFile);
         Directory.Delete(dir);
     }

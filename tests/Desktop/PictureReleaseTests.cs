@@ -66,9 +66,15 @@ public class PictureReleaseTests
         using var rasterizer = new SpriteRasterizer();
         var draws = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
         {
-            for (int i = 0; i < 30; i++) Assert.Equal(360, rasterizer.Rasterize(sprite.FilePath, 0.5f).Width);
+            for (int i = 0; i < 500; i++)
+            {
+                var img = rasterizer.Rasterize(sprite.FilePath, 0.25f);
+                // Whole and drawn: the centre is the opaque circle, not a freed picture's blank.
+                int centre = ((img.Height / 2) * img.Width + img.Width / 2) * 4;
+                Assert.Equal((180, 0xF2, 255), (img.Width, img.Rgba[centre], img.Rgba[centre + 3]));
+            }
         })).ToArray();
-        for (int i = 0; i < 30; i++) { rasterizer.Forget(sprite.FilePath); Thread.Sleep(1); }
+        while (!draws.All(d => d.IsCompleted)) { rasterizer.Forget(sprite.FilePath); Thread.SpinWait(2000); }
         await Task.WhenAll(draws);
         Directory.Delete(dir, true);
     }

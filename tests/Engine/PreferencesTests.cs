@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
@@ -262,6 +263,11 @@ public sealed class PreferencesTests : IDisposable
         "folder",
         "garbage-with-journal",
         "foreign-table",
+        "table-without-key",
+        "view-named-prefs",
+        "trigger-on-prefs",
+        "other-schema-version",
+        "other-database",
         "journal-without-database",
     };
 
@@ -308,12 +314,37 @@ public sealed class PreferencesTests : IDisposable
                 cmd.ExecuteNonQuery();
                 break;
             }
+            case "table-without-key":
+                Sql(path, "CREATE TABLE prefs (key TEXT, type TEXT, value); PRAGMA user_version = 1");
+                break;
+            case "view-named-prefs":
+                Sql(path, "CREATE TABLE t (key TEXT PRIMARY KEY, type TEXT, value); CREATE VIEW prefs AS SELECT * FROM t; PRAGMA user_version = 1");
+                break;
+            case "trigger-on-prefs":
+                Prefs.WriteHealthyFile(path, keys: 3);
+                Sql(path, "CREATE TABLE log (x); CREATE TRIGGER prefs AFTER INSERT ON prefs BEGIN INSERT INTO log VALUES (new.key); END");
+                break;
+            case "other-schema-version":
+                Prefs.WriteHealthyFile(path, keys: 3);
+                Sql(path, "PRAGMA user_version = 2");
+                break;
+            case "other-database":
+                Sql(path, "CREATE TABLE photos (id INTEGER PRIMARY KEY, name TEXT); INSERT INTO photos VALUES (1, 'x')");
+                break;
             case "journal-without-database":
                 File.WriteAllBytes(path + "-wal", RandomBytes(5000, seed: 6));
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = Prefs.Raw(path, create: true);
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
     }
 
     private static byte[] RandomBytes(int count, int seed)
@@ -365,6 +396,7 @@ public sealed class PreferencesTests : IDisposable
 
         // A working, empty, persistent store at the original path.
         Assert.True(prefs.Persistent);
+        Assert.Equal(SaveProblem.None, prefs.Problem);
         Assert.False(prefs.HasKey("marker"));
         prefs.SetInt("after", 9);
         var reopenLog = new ListLog();
@@ -405,6 +437,135 @@ public sealed class PreferencesTests : IDisposable
         prefs.SetInt("marker", 43);
         prefs = Reopen(prefs);
         Assert.Equal(43, prefs.GetInt("marker"));
+    }
+
+    // ---- good files that cannot be used for saving ---------------------------
+
+    /// Sets up a good save that cannot be written to in the way `kind` names;
+    /// returns what stops it when it ends.
+    private static IDisposable? Obstruct(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "wal-is-a-folder":
+                Directory.CreateDirectory(path + "-wal");
+                return null;
+            case "locked-by-another-program":
+            {
+                var other = Prefs.Raw(path);
+                using var cmd = other.CreateCommand();
+                cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = 43 WHERE key = 'marker'";
+                cmd.ExecuteNonQuery();
+                return other;
+            }
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [InlineData("wal-is-a-folder", SaveProblem.NotWritable, true)]
+    [InlineData("locked-by-another-program", SaveProblem.InUse, false)]
+    public void A_good_save_that_cannot_be_written_is_left_alone_and_read_where_it_can_be(string kind, SaveProblem problem, bool readable)
+    {
+        Prefs.WriteHealthyFile(DbPath, keys: 10);
+        var before = Snapshot(DbPath);
+        IPreferences prefs;
+        using (Obstruct(kind, DbPath))
+        {
+            prefs = Open();
+            Assert.False(prefs.Persistent);
+            Assert.Equal(problem, prefs.Problem);
+            Assert.Equal(readable ? 42 : -1, prefs.GetInt("marker", -1));
+            var line = Assert.Single(_log.Lines);
+            Assert.Contains("will not be saved", line.Line);
+            Assert.Contains("left it as it is", line.Line);
+
+            // Play goes on in memory.
+            prefs.SetInt("marker", 7);
+            prefs.Commit();
+            Assert.Equal(7, prefs.GetInt("marker"));
+        }
+        Prefs.Close(prefs);
+
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*.bad-*"));
+        Assert.Equal(before[""], File.ReadAllBytes(DbPath));
+        foreach (string suffix in new[] { "-wal", "-shm" })
+            if (Directory.Exists(DbPath + suffix)) Directory.Delete(DbPath + suffix);
+        Assert.Equal(42L, Prefs.ReadCommitted(DbPath)["marker"]);
+    }
+
+    [MountFact]
+    public void A_save_on_a_read_only_disk_is_continued_from_but_not_written()
+    {
+        string disk = _dir.File("ro-disk");
+        using var mount = SmallDisk.Mount(disk, "1m");
+        string live = Path.Combine(disk, "live.db");
+        string path = Path.Combine(disk, "prefs.db");
+        var prefs = Prefs.Open(live, _log);
+        prefs.SetInt("marker", 5);
+        prefs.SetString("presentScene", "Scene3");
+        prefs.Commit();
+        // A copy taken while the game runs is what a kill leaves: the last
+        // action lives in the journal only.
+        foreach (string suffix in new[] { "", "-wal", "-shm" }) File.Copy(live + suffix, path + suffix);
+        Prefs.Close(prefs);
+        var before = Snapshot(path);
+        mount.ReadOnly();
+
+        var ro = Prefs.Open(path, _log);
+        try
+        {
+            Assert.False(ro.Persistent);
+            Assert.Equal(SaveProblem.NotWritable, ro.Problem);
+            Assert.Equal(5, ro.GetInt("marker"));
+            Assert.Equal("Scene3", ro.GetString("presentScene"));
+            Assert.Contains("can be continued", Assert.Single(_log.Lines).Line);
+            ro.SetInt("marker", 6);
+            ro.Commit();
+            Assert.Equal(6, ro.GetInt("marker"));
+        }
+        finally
+        {
+            Prefs.Close(ro);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(disk, "*.bad-*"));
+        Assert.Equal(before[""], File.ReadAllBytes(path));
+        Assert.Equal(before["-wal"], File.ReadAllBytes(path + "-wal"));
+    }
+
+    // Root reads any file, so another user opens root's save here.
+    [AsAnotherUserTheory]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    [InlineData("600", "persistent=False problem=Unreadable marker=-1")]
+    [InlineData("644", "persistent=False problem=NotWritable marker=42")]
+    public void A_save_owned_by_another_user_is_left_alone(string mode, string seen)
+    {
+        Prefs.WriteHealthyFile(DbPath, keys: 10);
+        File.SetUnixFileMode(_dir.Path, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(DbPath, (UnixFileMode)Convert.ToInt32(mode, 8));
+        var before = File.ReadAllBytes(DbPath);
+
+        var start = new ProcessStartInfo("setpriv")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (string a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups",
+                     Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", PreferencesKillTests.WriterPath(), "probe", DbPath })
+            start.ArgumentList.Add(a);
+        start.Environment["HOME"] = _dir.Path;
+        start.Environment["DOTNET_CLI_HOME"] = _dir.Path;
+        using var child = Process.Start(start)!;
+        string output = child.StandardOutput.ReadToEnd();
+        string errors = child.StandardError.ReadToEnd();
+        child.WaitForExit();
+
+        Assert.True(child.ExitCode == 0, errors);
+        Assert.Equal(seen, output.Trim());
+        Assert.Contains("left it as it is", errors);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*.bad-*"));
     }
 
     // Tests run as root, which chmod does not stop: a regular file where a
@@ -505,6 +666,7 @@ public sealed class PreferencesTests : IDisposable
         }
 
         AssertOnMemoryAfterOneError(prefs);
+        Assert.Equal(SaveProblem.InUse, prefs.Problem);
         Assert.Equal(2, prefs.GetInt("marker"));
         Assert.Equal("value", prefs.GetString("new"));
         var rows = Prefs.ReadCommitted(DbPath);
@@ -531,6 +693,7 @@ public sealed class PreferencesTests : IDisposable
             prefs.Commit();
 
             AssertOnMemoryAfterOneError(prefs);
+            Assert.Equal(SaveProblem.DiskFull, prefs.Problem);
             Assert.Equal(2, prefs.GetInt("marker"));
             Assert.Equal(256 * 1024, prefs.GetString("big").Length);
         }
@@ -570,7 +733,7 @@ public sealed class PreferencesKillTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private static string WriterPath()
+    internal static string WriterPath()
     {
         string? path = typeof(PreferencesKillTests).Assembly
             .GetCustomAttributes<AssemblyMetadataAttribute>()

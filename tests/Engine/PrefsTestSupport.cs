@@ -44,12 +44,12 @@ internal static class Prefs
 
     public static void Close(IPreferences prefs) => ((IDisposable)prefs).Dispose();
 
-    public static SqliteConnection Raw(string path)
+    public static SqliteConnection Raw(string path, bool create = false)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWrite,
+            Mode = create ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
             Pooling = false,
         }.ToString());
         connection.Open();
@@ -120,6 +120,9 @@ internal sealed class SmallDisk : IDisposable
 
     public void FreeUp() => File.Delete(Filler);
 
+    /// Makes the whole disk read-only, as a write-protected card or share is.
+    public void ReadOnly() => Run("mount", "-o", "remount,ro", _path);
+
     public void Dispose() => Run("umount", _path);
 
     private static bool Probe()
@@ -175,5 +178,15 @@ internal sealed class MountFactAttribute : FactAttribute
     public MountFactAttribute()
     {
         if (!SmallDisk.CanMount) Skip = "needs the right to mount a tmpfs (root on Linux)";
+    }
+}
+
+/// A theory that runs a child as the user "nobody"; needs root and setpriv.
+internal sealed class AsAnotherUserTheoryAttribute : TheoryAttribute
+{
+    public AsAnotherUserTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
+            Skip = "needs root and setpriv to act as another user";
     }
 }

@@ -67,6 +67,42 @@ public class TemplateTests
         else Assert.Contains(errors, e => e.Contains(expected) && e.StartsWith("t/T"));
     }
 
+    // Broken content: one line naming the file and line, the faulty part left
+    // out, the rest made and the world still running.
+    [Theory]
+    [InlineData("self-include", "t/T:3: template 't/T' includes itself")]
+    [InlineData("mutual-include", "t/B:2: template 't/T' includes itself")]
+    [InlineData("missing-prefab", "t/T:3: template 't/Missing' not found")]
+    [InlineData("non-text-key", "t/T:3: a key must be text")]
+    [InlineData("syntax-error", "t/T:4: While parsing a flow mapping")]
+    [InlineData("duplicate-key", "t/T:3:")]
+    public void BrokenContentIsReportedOnceAndLeftOut(string kind, string expected)
+    {
+        using var f = new EngineFixture(strict: false);
+        f.Write("t/B.yaml", "name: b\nchildren: [ { name: back, template: t/T } ]\n");
+        f.Write("t/T.yaml", kind switch
+        {
+            "self-include" => "name: root\nchildren:\n  - { name: loop, template: t/T }\n  - { name: kept }\n",
+            "mutual-include" => "name: root\nchildren:\n  - { name: loop, template: t/B }\n  - { name: kept }\n",
+            "missing-prefab" => "name: root\nchildren:\n  - { name: loop, template: t/Missing, image: pics/x }\n  - { name: kept }\n",
+            "non-text-key" => "name: root\ncomponents:\n  Probe: { [a, b]: 1 }\nchildren: [ { name: kept } ]\n",
+            "syntax-error" => "name: root\nchildren:\n  - { name: kept\n",
+            "duplicate-key" => "name: root\nchildren: []\nname: again\n",
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        });
+        var t = f.World.Resources.LoadTemplate("t/T");
+        if (t != null)
+        {
+            var root = f.World.Instantiate(t);
+            Assert.NotNull(root.Find("kept"));
+            // Where a cycle goes through another template, only the part that closes it goes.
+            Assert.Null(root.Find(kind == "mutual-include" ? "loop/back" : "loop"));
+        }
+        var line = Assert.Single(f.Log.Errors);
+        Assert.StartsWith(expected, line);
+        f.World.Step(0.1f);
+    }
+
     [Fact]
     public void BindingsPassTheirArgumentsAndFindTheirTarget()
     {

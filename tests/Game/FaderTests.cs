@@ -40,6 +40,32 @@ public class FaderTests
     }
 
     [Fact]
+    public void ZeroLengthFadesEndEvenWhenAFrameTakesNoTime()
+    {
+        // A frame of no time must not turn a zero duration into a fade that never ends.
+        using var f = new MovieFixture(fadeOutSpeed: 0);
+        f.Write("scenes/Open.yaml", """
+            name: Open
+            children:
+              - name: FadeIn
+                size: [720, 1280]
+                color: "#000000"
+                components:
+                  FadeInScreen: { speed: 0 }
+            """);
+        f.H.World.LoadScene("Open");
+        f.H.Step(1, 0);
+        f.H.Step(2, 0);
+        Assert.Null(f.H.World.Find("FadeIn"));
+
+        f.H.LoadScene("Stage");
+        f.H.World.Find("FadeOut")!.GetComponent<FadeOutScreen>()!.OnStart();
+        f.H.Step(1, 0);
+        f.H.Step(1, 0);
+        Assert.Equal("Next", f.H.World.ActiveSceneName);
+    }
+
+    [Fact]
     public void AFadeOutStartedBeforeItsFirstFrameStaysIdle()
     {
         using var f = new MovieFixture();

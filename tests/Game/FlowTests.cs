@@ -1,3 +1,4 @@
+using Solune.Engine;
 using Solune.Tests.Support;
 
 namespace Solune.Game.Tests;
@@ -38,11 +39,17 @@ public class FlowTests
 
 public class SaveNoticeTests
 {
+    static string? Notice(Harness h)
+    {
+        var panel = h.Find("saveNotice/panel");
+        return panel.ActiveSelf ? panel.Find("text")!.GetComponent<Solune.Engine.Text>()!.text : null;
+    }
+
     [Theory]
     [InlineData(true, "en", null)]
-    [InlineData(false, "en", "Progress cannot be saved on this computer")]
-    [InlineData(false, "ja", "この環境では進行状況を保存できません")]
-    public void TheTitleSaysSoWhenProgressCannotBeSaved(bool writable, string language, string? notice)
+    [InlineData(false, "en", "Progress cannot be saved\n(the save file cannot be written)")]
+    [InlineData(false, "ja", "進行状況を保存できません\n（保存ファイルに書き込めません）")]
+    public void TheTitleAndTheGameSaySoWhenProgressCannotBeSaved(bool writable, string language, string? notice)
     {
         var dir = Paths.NewTempDir();
         var blocked = Path.Combine(dir, "a-file");
@@ -50,8 +57,90 @@ public class SaveNoticeTests
         using var h = new Harness(language: language, dir: writable ? null : blocked);
         Assert.Equal(writable, h.Prefs.Persistent);
         h.LoadScene("Title");
-        var shown = h.World.Find("saveNotice");
-        Assert.Equal(notice, shown?.Find("text")!.GetComponent<Solune.Engine.Text>()!.text);
+        Assert.Equal(notice, Notice(h));
+        h.StartGame();
+        Assert.Equal(notice, Notice(h));
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AGoodSaveThatCannotBeWrittenIsContinuedAndTheReasonShown()
+    {
+        var dir = Paths.NewTempDir();
+        var saved = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), new MemoryLog(), () => DateTime.Now);
+        saved.SetString("presentScene", "Scene3");
+        saved.SetString("times", "day");
+        ((IDisposable)saved).Dispose();
+        // Something in the way of the journal: the file is good but cannot be written.
+        Directory.CreateDirectory(Path.Combine(dir, "prefs.db-wal"));
+        using var h = new Harness(dir: dir, language: "ja");
+        Assert.Equal(SaveProblem.NotWritable, h.Prefs.Problem);
+        h.LoadScene("Title");
+        Assert.True(h.Find("buttons").Find("continue")!.ActiveSelf);
+        Assert.StartsWith("進行状況を保存できません", Notice(h));
+        h.Step(20);
+        h.Tap("buttons/continue");
+        h.StepUntil(() => h.World.ActiveSceneName == "GameScene");
+        h.Step();
+        Assert.Equal(("Scene3", "day"), (h.View(), Global.instance.times));
+        Assert.StartsWith("進行状況を保存できません", Notice(h));
+        Assert.Empty(Directory.GetFileSystemEntries(dir, "*.bad-*"));
+    }
+
+    [Fact]
+    public void SavingThatStopsMidGameIsShownTheSameFrameAndTheGameGoesOn()
+    {
+        var dir = Path.Combine(Paths.NewTempDir(), "saves");
+        using var h = new Harness(dir: dir);
+        h.StartGame();
+        h.Step(30);
+        Assert.Null(Notice(h));
+
+        // The save folder goes away for good: the next action cannot be saved.
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "in the way");
+        h.Tap(h.Move().now!.Find("right")!);
+
+        Assert.Equal("Scene2", h.View());
+        Assert.Equal("Progress cannot be saved\n(the save file cannot be written)", Notice(h));
+        h.Tap(h.Move().now!.Find("right")!);
+        Assert.Equal("Scene3", h.View());
+        Assert.Equal("Scene3", h.Prefs.GetString("presentScene"));
+        // The language switched in the settings: the notice follows.
+        Global.instance.jpn = true;
+        h.Step();
+        Assert.Equal("進行状況を保存できません\n（保存ファイルに書き込めません）", Notice(h));
+        File.Delete(dir);
+    }
+}
+
+public class ContinueTests
+{
+    public static TheoryData<string> OddSavedViews => new() { "int", "float", "", "NoSuchView", "../scenes/Title", "Ending" };
+
+    [Theory]
+    [MemberData(nameof(OddSavedViews))]
+    public void AnOddSavedViewStillOffersContinueAndResumesAtTheFirstView(string saved)
+    {
+        using var h = new Harness(strict: false);
+        switch (saved)
+        {
+            case "int": h.Prefs.SetInt("presentScene", 3); break;
+            case "float": h.Prefs.SetFloat("presentScene", 3.5f); break;
+            default: h.Prefs.SetString("presentScene", saved); break;
+        }
+        h.Prefs.SetString("times", "night");
+        h.Prefs.SetInt("scene3_drawerL", 1);
+        h.Prefs.Commit();
+        h.Restart();
+        h.LoadScene("Title");
+        Assert.True(h.Find("buttons").Find("continue")!.ActiveSelf);
+        h.Step(20);
+        h.Tap("buttons/continue");
+        h.StepUntil(() => h.World.ActiveSceneName == "GameScene");
+        h.Step();
+        Assert.Equal("Scene1", h.View());
+        Assert.Equal(("night", true), (Global.instance.times, Global.instance.scene3_drawerL));
+        Assert.Equal("Scene1", h.Prefs.GetString("presentScene"));
     }
 }

@@ -4,9 +4,22 @@ using Solune.Engine;
 // Plays player "actions" against a preferences file until it is killed: each
 // action writes the next counter value under the same 23 keys, then commits.
 // The kill test checks the file always holds one whole action.
+// With "play", plays the real game headless instead (PlayChild).
+if (args.Length == 3 && args[0] == "play") return Solune.PrefsWriter.PlayChild.Run(args[1], args[2]);
+if (args.Length == 2 && args[0] == "probe")
+{
+    // Opens the store as this process's user may, says what it got, and plays one action.
+    var probeLog = new StderrLog();
+    var probe = SqlitePreferences.Open(args[1], probeLog, () => DateTime.Now);
+    Console.Out.WriteLine($"persistent={probe.Persistent} problem={probe.Problem} marker={probe.GetInt("marker", -1)}");
+    probe.SetInt("marker", 99);
+    probe.Commit();
+    ((IDisposable)probe).Dispose();
+    return 0;
+}
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Solune.PrefsWriter <prefs-file>");
+    Console.Error.WriteLine("usage: Solune.PrefsWriter <prefs-file> | play <prefs-file> <content-dir>");
     return 2;
 }
 

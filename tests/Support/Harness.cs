@@ -10,17 +10,25 @@ public sealed class Harness : IDisposable
     public MemoryLog Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
     public RecordingBrowser Browser { get; } = new();
+    public RecordingAds Ads { get; } = new();
+    public static readonly AdSettings TestAdSettings =
+        new("test-unit/banner", ["test-device-a", "test-device-b", "test-device-c", "test-device-d"]);
     public string Dir { get; }
     public string PrefsFile => Path.Combine(Dir, "prefs.db");
     public IPreferences Prefs { get; private set; }
     public World World { get; private set; }
 
-    public Harness(string? contentRoot = null, string language = "en", string? dir = null, bool strict = true)
+    /// `wrapPrefs` puts something in front of the real store (a recorder of reads).
+    public Harness(string? contentRoot = null, string language = "en", string? dir = null, bool strict = true,
+        Func<IPreferences, IPreferences>? wrapPrefs = null)
     {
         Dir = dir ?? Paths.NewTempDir();
-        Prefs = SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+        wrap = wrapPrefs ?? (p => p);
+        Prefs = wrap(SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5)));
         World = NewWorld(contentRoot ?? Paths.Content, language, strict);
     }
+
+    readonly Func<IPreferences, IPreferences> wrap;
 
     World NewWorld(string content, string language, bool strict)
     {
@@ -31,6 +39,8 @@ public sealed class Harness : IDisposable
             Prefs = Prefs,
             Audio = Audio,
             Browser = Browser,
+            Ads = Ads,
+            AdSettings = TestAdSettings,
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
         }) { Strict = strict };
@@ -43,7 +53,7 @@ public sealed class Harness : IDisposable
     public void Restart(string language = "en")
     {
         (Prefs as IDisposable)?.Dispose();
-        Prefs = SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+        Prefs = wrap(SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5)));
         World = NewWorld(World.Resources.Root, language, World.Strict);
     }
 

@@ -90,11 +90,15 @@ def lid_slides(art):
         defs.append(d); body.append(bg)
         d, g = art.sprite("sprites/room_a/scene1/lock_closed", 360, 440, 520, 300)
         defs.append(d); body.append(g)
-        d, (_, lid) = art.parts("sprites/room_a/scene1/under_close1", ["plate shadow and plate"])
+        d, (panel, lid) = art.parts("sprites/room_a/scene1/under_close1", ["plate shadow and plate"])
         card_d, card = art.sprite("sprites/room_a/scene1/item2", 360, 513, 280, 132)
         defs += [d, card_d]
+        # The closed view's plain panel gives way to the groove and the lock as the plate moves.
+        panel_left = 1 - phase(i, 4, 16)
+        if panel_left > 0:
+            body.append(f'<g opacity="{panel_left:.3f}">{panel}</g>')
         # The marks light up as the card clicks home, then the plate rides up its groove.
-        glow = 0.55 * math.sin(math.pi * phase(i, 0, 8))
+        glow = 0.35 * math.sin(math.pi * phase(i, 0, 8))
         body.append(f'<g transform="translate(0 {dy:.2f})">{lid}{card}'
                     f'<rect x="66" y="206" width="588" height="452" rx="24" fill="#FFF1B8" opacity="{glow:.3f}"/></g>')
         # The groove's shadow under the plate's moving lower edge.

@@ -1,4 +1,7 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Globalization;
+using System.Reflection;
 
 namespace Solune.Desktop;
 
@@ -8,6 +11,7 @@ public sealed class Options
     public string DataDir { get; set; } = XdgDir("XDG_DATA_HOME", ".local/share");
     public string StateDir { get; set; } = XdgDir("XDG_STATE_HOME", ".local/state");
     public string CacheDir { get; set; } = XdgDir("XDG_CACHE_HOME", ".cache");
+    public string ConfigDir { get; set; } = XdgDir("XDG_CONFIG_HOME", ".config");
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? Language { get; set; }
     public string? FontFile { get; set; }
@@ -18,12 +22,13 @@ public sealed class Options
     public int Frames { get; set; }
     /// Save the window's picture here when quitting.
     public string? Screenshot { get; set; }
-    public bool Help { get; set; }
     /// Open the game scene on the saved game, as the title's continue button does.
     public bool Continue { get; set; }
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.db");
     public string LogFile => Path.Combine(StateDir, "solune.log");
+    /// Advertising settings that replace the build's (see AdConfig).
+    public string AdsFile => Path.Combine(ConfigDir, "ads.json");
 
     static string XdgDir(string variable, string fallback)
     {
@@ -33,54 +38,114 @@ public sealed class Options
         return Path.Combine(baseDir, "solune");
     }
 
-    public const string Usage = """
-        solune [options]
-          --data-dir DIR    where the save file lives (default $XDG_DATA_HOME/solune)
-          --state-dir DIR   where the log file lives (default $XDG_STATE_HOME/solune)
-          --cache-dir DIR   where rendered sounds are kept (default $XDG_CACHE_HOME/solune)
-          --content DIR     the game's content folder
-          --lang CODE       language instead of the system's (ja, en)
-          --font FILE       a font file with Japanese glyphs, instead of asking fontconfig
-          --scene NAME      first scene (default Splash)
-          --size WxH        window size (default 540x960)
-          --continue        go straight into the saved game
-          --frames N        quit after N frames
-          --screenshot FILE save the window's picture when quitting
-        """;
+    /// Open the window full screen (borderless) instead of windowed.
+    public bool Fullscreen { get; set; }
 
-    public static Options Parse(IReadOnlyList<string> args)
+    /// The program's version as its build stamped it.
+    public static string Version
     {
-        var o = new Options();
-        for (int i = 0; i < args.Count; i++)
+        get
         {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--data-dir": o.DataDir = Path.GetFullPath(Next()); break;
-                case "--state-dir": o.StateDir = Path.GetFullPath(Next()); break;
-                case "--cache-dir": o.CacheDir = Path.GetFullPath(Next()); break;
-                case "--content": o.ContentDir = Path.GetFullPath(Next()); break;
-                case "--lang": o.Language = Next(); break;
-                case "--font": o.FontFile = Next(); break;
-                case "--scene": o.Scene = Next(); break;
-                case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) ||
-                        !int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) || w < 100 || h < 100)
-                        throw new ArgumentException("--size takes WIDTHxHEIGHT, at least 100x100");
-                    (o.Width, o.Height) = (w, h);
-                    break;
-                case "--frames":
-                    o.Frames = int.TryParse(Next(), CultureInfo.InvariantCulture, out var f) && f >= 0 ? f
-                        : throw new ArgumentException("--frames takes a count");
-                    break;
-                case "--screenshot": o.Screenshot = Path.GetFullPath(Next()); break;
-                case "--continue": o.Continue = true; o.Scene = "GameScene"; break;
-                case "-h" or "--help": o.Help = true; break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
-            }
+            var v = typeof(Options).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+            int plus = v.IndexOf('+');
+            return plus < 0 ? v : v[..plus];
         }
-        return o;
+    }
+
+    /// Reads the command line. Help, the version, an unknown option or a bad
+    /// value end the run there: Run is null and the text says why.
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args)
+    {
+        var dataDir = PathOption("--data-dir", "DIR", "where the save file lives (default $XDG_DATA_HOME/solune)");
+        var stateDir = PathOption("--state-dir", "DIR", "where the log file lives (default $XDG_STATE_HOME/solune)");
+        var cacheDir = PathOption("--cache-dir", "DIR", "where rendered sounds are kept (default $XDG_CACHE_HOME/solune)");
+        var content = PathOption("--content", "DIR", "the game's content folder");
+        var lang = new Option<string>("--lang") { HelpName = "CODE", Description = "language instead of the system's (ja, en)" };
+        var font = new Option<string>("--font") { HelpName = "FILE", Description = "a font file with Japanese glyphs, instead of asking fontconfig" };
+        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "first scene (default Splash)" };
+        var size = new Option<(int w, int h)>("--size")
+        {
+            HelpName = "WxH",
+            Description = "window size (default 540x960)",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                var parts = text.Split('x');
+                if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) &&
+                    int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+                    return (w, h);
+                r.AddError($"--size takes WIDTHxHEIGHT, at least 100x100, not '{text}'");
+                return default;
+            },
+        };
+        var cont = new Option<bool>("--continue") { Description = "go straight into the saved game" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "open full screen" };
+        var windowed = new Option<bool>("--windowed") { Description = "open in a window (the default)" };
+        var frames = new Option<int>("--frames")
+        {
+            HelpName = "N",
+            Description = "quit after N frames",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError($"--frames takes a count of 0 or more, not '{text}'");
+                return 0;
+            },
+        };
+        var screenshot = PathOption("--screenshot", "FILE", "save the window's picture when quitting");
+
+        var root = new RootCommand("Solune, a room-escape puzzle game.")
+        {
+            dataDir, stateDir, cacheDir, content, lang, font, scene, size, cont, fullscreen, windowed, frames, screenshot,
+        };
+        foreach (var o in root.Options)
+            if (o is VersionOption v) v.Action = new PrintVersion();
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(fullscreen) && r.GetValue(windowed)) r.AddError("--fullscreen and --windowed cannot be used together");
+        });
+
+        Options? run = null;
+        root.SetAction(r =>
+        {
+            var o = new Options();
+            if (r.GetValue(dataDir) is string d) o.DataDir = d;
+            if (r.GetValue(stateDir) is string st) o.StateDir = st;
+            if (r.GetValue(cacheDir) is string c) o.CacheDir = c;
+            if (r.GetValue(content) is string ct) o.ContentDir = ct;
+            o.Language = r.GetValue(lang);
+            o.FontFile = r.GetValue(font);
+            if (r.GetValue(scene) is string sc) o.Scene = sc;
+            if (r.GetResult(size) != null) (o.Width, o.Height) = r.GetValue(size);
+            o.Frames = r.GetValue(frames);
+            o.Screenshot = r.GetValue(screenshot);
+            o.Fullscreen = r.GetValue(fullscreen);
+            if (r.GetValue(cont)) { o.Continue = true; o.Scene = "GameScene"; }
+            run = o;
+            return 0;
+        });
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return new CommandLineOutcome(run, code, output.ToString(), error.ToString());
+    }
+
+    static Option<string> PathOption(string name, string helpName, string description) => new(name)
+    {
+        HelpName = helpName,
+        Description = description,
+        CustomParser = r => r.Tokens.Count > 0 ? Path.GetFullPath(r.Tokens[0].Value) : null,
+    };
+
+    sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine($"solune {Version}");
+            return 0;
+        }
     }
 
     /// The system language from the locale variables, as a code ("ja", "en").
@@ -95,3 +160,7 @@ public sealed class Options
         return "en";
     }
 }
+
+/// What the command line asked for: a run with these options, or an exit code
+/// and the text to print (help, the version, or what was wrong).
+public sealed record CommandLineOutcome(Options? Run, int ExitCode, string Output, string Error);

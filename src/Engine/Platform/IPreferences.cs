@@ -19,4 +19,20 @@ public interface IPreferences
 
     /// False when the store could not be kept on disk and lives in memory only.
     bool Persistent { get; }
+
+    /// Why progress is not being saved; None while it is.
+    SaveProblem Problem => Persistent ? SaveProblem.None : SaveProblem.Unreadable;
+}
+
+/// Why the store cannot keep progress, in terms a player can act on.
+public enum SaveProblem
+{
+    None,
+    /// The file or its folder cannot be written (read-only, not ours, something in the way).
+    NotWritable,
+    /// Nothing could be read or created at all.
+    Unreadable,
+    /// Another program holds the file.
+    InUse,
+    DiskFull,
 }

@@ -7,7 +7,14 @@ public sealed class MemoryPreferences : IPreferences, IDisposable
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
 
+    public MemoryPreferences() { }
+
+    /// The fallback store: `problem` says why nothing reaches the disk.
+    public MemoryPreferences(SaveProblem problem) => Problem = problem;
+
     public bool Persistent => false;
+
+    public SaveProblem Problem { get; } = SaveProblem.Unreadable;
 
     internal IEnumerable<KeyValuePair<string, PrefValue>> Entries => _values;
 

@@ -57,19 +57,23 @@ internal sealed class PrefsFile : IDisposable
     }
 
     /// The raw connection, before anything has been read from the file.
-    public static SqliteConnection Connect(string path)
+    public static SqliteConnection Connect(string path, bool readOnly = false)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
             // A pooled connection keeps the file open after Dispose, which
             // would keep a damaged file from being moved aside.
             Pooling = false,
             // Another copy of the game writing at the same moment: wait a little, not 30 s.
             DefaultTimeout = 2,
         }.ToString();
+        return OpenConnection(connectionString);
+    }
 
+    private static SqliteConnection OpenConnection(string connectionString)
+    {
         var connection = new SqliteConnection(connectionString);
         try
         {
@@ -89,38 +93,117 @@ internal sealed class PrefsFile : IDisposable
     /// since SQLite removes the -wal/-shm companions when it closes.
     public static PrefsFile Start(SqliteConnection connection, MemoryPreferences into)
     {
-        Prepare(connection);
+        bool isNew = Check(connection);
+        Prepare(connection, isNew);
         var file = new PrefsFile(connection);
         file.Load(into);
         return file;
     }
 
-    private static void Prepare(SqliteConnection connection)
+    /// Reads a file that cannot be written, without writing anything: the
+    /// game can then continue the saved game although it cannot save more.
+    /// Where even the journal is out of reach, reads the main file as it stands.
+    public static void ReadOnly(string path, MemoryPreferences into)
     {
-        // Checks first, before anything writes to a file that may not be ours.
+        try
+        {
+            using var connection = Connect(path, readOnly: true);
+            ReadChecked(connection, into);
+        }
+        catch (SqliteException e) when (!IsDamageCode(e.SqliteErrorCode))
+        {
+            var uri = new UriBuilder { Scheme = Uri.UriSchemeFile, Host = "", Path = path, Query = "immutable=1" };
+            using var connection = OpenConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = uri.Uri.AbsoluteUri,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            ReadChecked(connection, into);
+        }
+    }
+
+    private static void ReadChecked(SqliteConnection connection, MemoryPreferences into)
+    {
+        if (Check(connection)) return; // nothing saved yet
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = $"SELECT key, type, value FROM {Table}";
+        using var reader = cmd.ExecuteReader();
+        while (reader.Read())
+        {
+            if (TryRead(reader, out var key, out var value))
+                into.Set(key, value);
+        }
+    }
+
+    /// What SQLite itself says about a file that is not a database or is corrupt.
+    public static bool IsDamageCode(int code) => code is SqliteCode.Corrupt or SqliteCode.NotADatabase;
+
+    /// Checks that the file is sound and laid out as ours, writing nothing.
+    /// True for an empty database that is ours to set up.
+    private static bool Check(SqliteConnection connection)
+    {
         string check = Scalar(connection, "PRAGMA integrity_check");
         if (!string.Equals(check, "ok", StringComparison.Ordinal))
             throw new DamagedFileException($"is corrupt (integrity check: {check})");
 
-        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        bool hasTable = false;
         using (var cmd = connection.CreateCommand())
         {
-            cmd.CommandText = "SELECT name FROM pragma_table_info($table)";
+            // Anything else named like our table, or a trigger on it, would
+            // change what our reads and writes do.
+            cmd.CommandText = "SELECT type, name FROM sqlite_master WHERE name = $table OR tbl_name = $table";
             cmd.Parameters.AddWithValue("$table", Table);
             using var reader = cmd.ExecuteReader();
-            while (reader.Read()) columns.Add(reader.GetString(0));
+            while (reader.Read())
+            {
+                string type = reader.GetString(0), name = reader.GetString(1);
+                if (type == "table" && name == Table) hasTable = true;
+                else if (type != "index")
+                    throw new DamagedFileException($"holds a {type} '{name}' that is not part of a preferences file");
+            }
         }
-        bool isNew = columns.Count == 0;
-        if (!isNew && !columns.SetEquals(["key", "type", "value"]))
-            throw new DamagedFileException($"holds a '{Table}' table of another layout ({string.Join(", ", columns)})");
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (!hasTable)
+        {
+            long objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
+            if (objects == 0 && version == 0) return true;
+            throw new DamagedFileException($"is a database of another kind (no '{Table}' table)");
+        }
 
+        var columns = new Dictionary<string, long>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = connection.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name, pk FROM pragma_table_info($table)";
+            cmd.Parameters.AddWithValue("$table", Table);
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read()) columns[reader.GetString(0)] = reader.GetInt64(1);
+        }
+        bool ours = columns.Count == 3 && columns.TryGetValue("key", out long keyPk) && keyPk == 1
+            && columns.TryGetValue("type", out long typePk) && typePk == 0
+            && columns.TryGetValue("value", out long valuePk) && valuePk == 0;
+        if (!ours)
+            throw new DamagedFileException($"holds a '{Table}' table of another layout ({string.Join(", ", columns.Select(c => c.Value > 0 ? c.Key + " (key)" : c.Key))})");
+        if (version != SchemaVersion)
+            throw new DamagedFileException($"has schema version {version.ToString(CultureInfo.InvariantCulture)}, not {SchemaVersion.ToString(CultureInfo.InvariantCulture)}");
+        return false;
+    }
+
+    private static void Prepare(SqliteConnection connection, bool isNew)
+    {
         // WAL: a commit is one append to the journal, and a process killed at
         // any point leaves the last committed action intact.
         // synchronous=NORMAL: with WAL the commit is in the OS once COMMIT
         // returns, so a killed game loses nothing; only a power cut can roll
         // back the last few actions, never corrupt the file. FULL would add an
         // fsync to every tap for that case alone.
-        Scalar(connection, "PRAGMA journal_mode=WAL");
+        // SQLite quietly opens a file it may not write read-only; find out now,
+        // not at the first tap.
+        if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            throw new SqliteException("the file is read-only", SqliteCode.ReadOnly);
+        string mode = Scalar(connection, "PRAGMA journal_mode=WAL");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new SqliteException($"the journal cannot be switched to WAL (still '{mode}')", SqliteCode.ReadOnly);
         Execute(connection, "PRAGMA synchronous=NORMAL");
 
         if (!isNew) return;

@@ -27,8 +27,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     public bool Persistent => _file is not null;
 
+    public SaveProblem Problem { get; private set; } = SaveProblem.None;
+
     /// Opens (or creates) the store at filePath. Never throws for a bad file or
     /// an unwritable folder; `now` stamps the name a damaged file is moved to.
+    /// Only damage (what SQLite calls corrupt or not a database, a failed
+    /// integrity check, a layout not ours) moves a file aside; any other
+    /// failure leaves it as it is and the game runs without saving, on the
+    /// saved values where they can be read.
     public static IPreferences Open(string filePath, ILog log, Func<DateTime> now)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
@@ -47,7 +53,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences folder '{folder}' cannot be created or written ({e.Message}); progress will not be saved this session.");
-            return new MemoryPreferences();
+            return new MemoryPreferences(SaveProblem.NotWritable);
         }
 
         // Things we find in the way before SQLite even looks at the file.
@@ -73,16 +79,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (Exception e) when (e is SqliteException or DamagedFileException)
             {
-                if (!IsDamage(e, path))
+                if (!IsDamage(e))
                 {
                     connection?.Dispose();
-                    string what = File.Exists(path)
-                        ? $"Preferences file '{path}' cannot be used"
-                        : $"Preferences folder '{folder}' cannot be written";
-                    log.Error($"{what} ({e.Message}); progress will not be saved this session.");
-                    return new MemoryPreferences();
+                    return Unusable(path, folder, e, log);
                 }
-                problem = e is DamagedFileException ? e.Message : $"cannot be read as a preferences database ({e.Message})";
+                problem = Describe(e);
 
                 // Move while SQLite still has the files open: closing the
                 // connection would delete the -wal/-shm that belong to them.
@@ -97,7 +99,44 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 connection?.Dispose();
             }
         }
+        return Replace(path, problem, target, moved, log, now);
+    }
 
+    /// A file that is not damaged but cannot be used for saving: left as it
+    /// is, and read where it can be so the saved game can still be continued.
+    private static IPreferences Unusable(string path, string folder, Exception e, ILog log)
+    {
+        var reason = Classify(e);
+        if (!File.Exists(path))
+        {
+            log.Error($"Preferences folder '{folder}' cannot be written ({e.Message}); progress will not be saved this session.");
+            return new MemoryPreferences(reason);
+        }
+        var values = new MemoryPreferences(reason);
+        if (reason != SaveProblem.InUse)
+        {
+            try
+            {
+                PrefsFile.ReadOnly(path, values);
+                log.Error($"Preferences file '{path}' cannot be written ({e.Message}); left it as it is and read it: the saved game can be continued, but progress will not be saved this session.");
+                return values;
+            }
+            catch (Exception readError) when (readError is SqliteException or DamagedFileException)
+            {
+                // Read without its journal a file can look damaged when the
+                // journal holds what completes it, so it is still not moved.
+                values = new MemoryPreferences(SaveProblem.Unreadable);
+                log.Error($"Preferences file '{path}' cannot be used ({e.Message}; reading it: {readError.Message}); left it as it is; progress will not be saved this session.");
+                return values;
+            }
+        }
+        log.Error($"Preferences file '{path}' cannot be used ({e.Message}); left it as it is; progress will not be saved this session.");
+        return values;
+    }
+
+    /// Moves what is in the way aside (if not done yet) and starts a fresh file.
+    private static IPreferences Replace(string path, string problem, string? target, bool moved, ILog log, Func<DateTime> now)
+    {
         if (!moved)
         {
             try
@@ -108,7 +147,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"Preferences file '{path}' {problem}, and it could not be moved aside ({e.Message}); progress will not be saved this session.");
-                return new MemoryPreferences();
+                return new MemoryPreferences(SaveProblem.NotWritable);
             }
         }
         var fresh = new MemoryPreferences();
@@ -121,9 +160,12 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         catch (Exception e) when (e is SqliteException or DamagedFileException)
         {
             log.Error($"Preferences file '{path}' {problem}; moved it to '{target}', but a new file cannot be created there either ({e.Message}); progress will not be saved this session.");
-            return new MemoryPreferences();
+            return new MemoryPreferences(e is SqliteException se ? Classify(se) : SaveProblem.NotWritable);
         }
     }
+
+    private static string Describe(Exception e) =>
+        e is DamagedFileException ? e.Message : $"cannot be read as a preferences database ({e.Message})";
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -166,7 +208,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (SqliteException e)
         {
-            LoseDisk($"could not be written ({e.Message})");
+            LoseDisk($"could not be written ({e.Message})", Classify(e));
         }
     }
 
@@ -198,7 +240,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (SqliteException e)
         {
-            LoseDisk($"could not be written ({e.Message})");
+            LoseDisk($"could not be written ({e.Message})", Classify(e));
         }
     }
 
@@ -220,7 +262,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (SqliteException e)
         {
-            LoseDisk($"could not be saved ({e.Message})");
+            LoseDisk($"could not be saved ({e.Message})", Classify(e));
         }
     }
 
@@ -246,14 +288,16 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException or IOException or UnauthorizedAccessException)
         {
+            Problem = e is SqliteException se ? Classify(se) : SaveProblem.NotWritable;
             _log.Error($"Preferences file '{_path}' was removed while the game was running and cannot be created again ({e.Message}); progress is kept in memory only and will not be saved this session.");
         }
     }
 
     // One line, then memory only: a disk that failed once is not retried every frame.
-    private void LoseDisk(string what)
+    private void LoseDisk(string what, SaveProblem problem)
     {
         CloseFile();
+        Problem = problem;
         _log.Error($"Preferences file '{_path}' {what}; progress is kept in memory only and will not be saved this session.");
     }
 
@@ -263,21 +307,20 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         _file = null;
     }
 
-    private static bool IsDamage(Exception e, string path)
-    {
-        if (e is DamagedFileException) return true;
-        int code = ((SqliteException)e).SqliteErrorCode;
-        return code switch
+    // Only what SQLite or our checks call damage: a busy, locked, read-only
+    // or unreadable file may well hold good progress.
+    private static bool IsDamage(Exception e) =>
+        e is DamagedFileException || (e is SqliteException se && PrefsFile.IsDamageCode(se.SqliteErrorCode));
+
+    private static SaveProblem Classify(Exception e) => e is SqliteException se
+        ? se.SqliteErrorCode switch
         {
-            SqliteCode.Corrupt or SqliteCode.NotADatabase => true,
-            // The file may well be fine: another copy of the game holds it, or
-            // the disk is full. Moving it would hide good progress.
-            SqliteCode.Busy or SqliteCode.Locked or SqliteCode.NoMemory or SqliteCode.Full => false,
-            // Anything else on a file that exists means it cannot be opened or
-            // read; on a missing one it means the folder cannot be written.
-            _ => File.Exists(path),
-        };
-    }
+            SqliteCode.Busy or SqliteCode.Locked => SaveProblem.InUse,
+            SqliteCode.Full => SaveProblem.DiskFull,
+            SqliteCode.NoMemory => SaveProblem.Unreadable,
+            _ => SaveProblem.NotWritable,
+        }
+        : SaveProblem.NotWritable;
 
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
@@ -316,6 +359,7 @@ internal sealed class DamagedFileException(string message) : Exception(message);
 internal static class SqliteCode
 {
     public const int Busy = 5;
+    public const int ReadOnly = 8;
     public const int Locked = 6;
     public const int NoMemory = 7;
     public const int Corrupt = 11;

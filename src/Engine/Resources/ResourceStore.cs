@@ -33,8 +33,14 @@ public sealed class ResourceStore
         var file = Resolve(path, TemplateExt);
         if (file != null)
         {
+            // One line naming the file (and the line in it); the template counts as missing.
             try { t = Template.Parse(File.ReadAllText(file), path); }
-            catch (Exception e) when (e is TemplateException or IOException or YamlDotNet.Core.YamlException)
+            catch (TemplateException e) { log.Error(e.Message); }
+            catch (YamlDotNet.Core.YamlException e)
+            {
+                log.Error($"{path}:{e.Start.Line}: {(e.InnerException ?? e).Message}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 log.Error($"{path}: {e.Message}");
             }

@@ -19,9 +19,20 @@ public sealed class Template
     public static Template Parse(string yaml, string path)
     {
         var stream = new YamlStream();
-        using (var reader = new StringReader(yaml)) stream.Load(reader);
+        var reader = new LineCountingReader(yaml);
+        try
+        {
+            stream.Load(reader);
+        }
+        catch (Exception e) when (e is not YamlDotNet.Core.YamlException)
+        {
+            // The parser gives up on some broken text without saying where;
+            // how far it had read tells.
+            throw new TemplateException($"{path}:{reader.Line}: not readable as YAML ({e.Message})");
+        }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             throw new TemplateException($"{path}: a template is one mapping");
+        CheckKeys(path, map, new HashSet<YamlNode>(ReferenceEqualityComparer.Instance));
         var order = new List<string>();
         if (TryGet(map, "firstFrameOrder", out var fo))
         {
@@ -31,6 +42,26 @@ public sealed class Template
         var root = TemplateNode.Parse(path, map, isRoot: true);
         root.Name ??= System.IO.Path.GetFileName(path);
         return new Template { Path = path, Root = root, FirstFrameOrder = order };
+    }
+
+    // Every key in a template is text; finding one that is not here, with its
+    // line, spares the code that reads the mappings later from guessing.
+    static void CheckKeys(string path, YamlNode node, HashSet<YamlNode> seen)
+    {
+        if (!seen.Add(node)) return; // an alias of a node already checked
+        switch (node)
+        {
+            case YamlMappingNode m:
+                foreach (var (k, v) in m.Children)
+                {
+                    if (k is not YamlScalarNode) throw Error(path, k, "a key must be text");
+                    CheckKeys(path, v, seen);
+                }
+                break;
+            case YamlSequenceNode seq:
+                foreach (var c in seq.Children) CheckKeys(path, c, seen);
+                break;
+        }
     }
 
     /// The operation a control's binding names ("Type.Op"), if any.
@@ -53,6 +84,23 @@ public sealed class Template
 
     internal static TemplateException Error(string path, YamlNode node, string message) =>
         new($"{path}:{node.Start.Line}: {message}");
+}
+
+/// Reads text and knows the line of the last character read.
+sealed class LineCountingReader(string text) : TextReader
+{
+    int at;
+    public int Line { get; private set; } = 1;
+
+    public override int Peek() => at < text.Length ? text[at] : -1;
+
+    public override int Read()
+    {
+        if (at >= text.Length) return -1;
+        char c = text[at++];
+        if (c == '\n') Line++;
+        return c;
+    }
 }
 
 /// One node of a template.

@@ -17,20 +17,45 @@ sealed class Instantiator(World world)
     /// `scope` is what paths are relative to: the template's root, or the scene.
     sealed record Scope(Node Root, string File);
 
-    public Node Build(TemplateNode tn, Node? scopeRoot, int depth = 0)
+    // The templates being built, outermost first: one that appears again
+    // includes itself and would never end.
+    readonly List<string> building = [];
+
+    /// Builds a node, or leaves it out (null, with an error) when it cannot be
+    /// made: a template that is missing or includes itself.
+    public Node? Build(TemplateNode tn, Node? scopeRoot, int depth = 0)
     {
-        if (depth > 32) throw new TemplateException($"{tn.File}: templates nest too deep");
+        if (depth > 64)
+        {
+            Errors.Add($"{tn.File}:{tn.Line}: templates nest too deep; left out");
+            return null;
+        }
         Node node;
         Scope scope;
         if (tn.TemplateRef != null)
         {
+            if (building.Contains(tn.TemplateRef))
+            {
+                Errors.Add($"{tn.File}:{tn.Line}: template '{tn.TemplateRef}' includes itself; left out");
+                return null;
+            }
             var inner = world.Resources.LoadTemplate(tn.TemplateRef);
             if (inner == null)
             {
-                Errors.Add($"{tn.File}:{tn.Line}: template '{tn.TemplateRef}' not found");
-                node = new Node(world, tn.Name ?? tn.TemplateRef);
+                Errors.Add($"{tn.File}:{tn.Line}: template '{tn.TemplateRef}' not found; left out");
+                return null;
             }
-            else node = Build(inner.Root, null, depth + 1);
+            building.Add(tn.TemplateRef);
+            try
+            {
+                var built = Build(inner.Root, null, depth + 1);
+                if (built == null) return null;
+                node = built;
+            }
+            finally
+            {
+                building.RemoveAt(building.Count - 1);
+            }
             scope = new Scope(scopeRoot ?? node, tn.File);
         }
         else
@@ -40,6 +65,23 @@ sealed class Instantiator(World world)
         }
         Apply(tn, node, scope, depth);
         return node;
+    }
+
+    /// Marks a template (a scene) as being built, so its objects cannot include it.
+    public void Within(string path) => building.Add(path);
+
+    /// Builds a whole template; its root stands in empty when it cannot be made.
+    public Node BuildRoot(Template template)
+    {
+        building.Add(template.Path);
+        try
+        {
+            return Build(template.Root, null) ?? new Node(world, template.Root.Name ?? template.Path);
+        }
+        finally
+        {
+            building.Clear();
+        }
     }
 
     void Apply(TemplateNode tn, Node node, Scope scope, int depth)
@@ -118,16 +160,20 @@ sealed class Instantiator(World world)
         }
 
         foreach (var child in tn.Children)
-        {
-            var c = Build(child, scope.Root, depth + 1);
-            c.AttachDetached(node);
-        }
+            Build(child, scope.Root, depth + 1)?.AttachDetached(node);
     }
 
     /// Runs the deferred field and binding work once the whole tree exists.
     public void Finish()
     {
-        for (int i = 0; i < late.Count; i++) late[i]();
+        for (int i = 0; i < late.Count; i++)
+        {
+            // Content picks the types and values here; whatever it gets wrong
+            // is that object's fault, reported, and the rest still gets set.
+            try { late[i](); }
+            catch (Exception e) when (e is not TemplateException) { Errors.Add($"{e.GetType().Name}: {e.Message}"); }
+            catch (TemplateException e) { Errors.Add(e.Message); }
+        }
         late.Clear();
     }
 

@@ -11,6 +11,9 @@ public sealed class WorldServices
     public required IAudioDevice Audio { get; init; }
     public required ResourceStore Resources { get; init; }
     public IBrowser? Browser { get; init; }
+    /// The banner-advert kit; none on a platform without adverts.
+    public IBannerAds? Ads { get; init; }
+    public AdSettings AdSettings { get; init; } = AdSettings.None;
     /// The system language as a code: "ja", "en", ...
     public string SystemLanguage { get; init; } = "en";
 }
@@ -44,6 +47,8 @@ public sealed class World
         Audio = services.Audio;
         Resources = services.Resources;
         Browser = services.Browser;
+        Ads = services.Ads;
+        AdSettings = services.AdSettings;
         SystemLanguage = services.SystemLanguage;
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
@@ -55,6 +60,8 @@ public sealed class World
     public IAudioDevice Audio { get; }
     public ResourceStore Resources { get; }
     public IBrowser? Browser { get; }
+    public IBannerAds? Ads { get; }
+    public AdSettings AdSettings { get; }
     public string SystemLanguage { get; }
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
@@ -98,7 +105,7 @@ public sealed class World
     public Node Instantiate(Template template, Node? parent = null)
     {
         var inst = new Instantiator(this);
-        var root = inst.Build(template.Root, null);
+        var root = inst.BuildRoot(template);
         inst.Finish();
         Report(inst.Errors);
         root.AttachDetached(parent ?? SceneContainer);
@@ -110,7 +117,7 @@ public sealed class World
     public IReadOnlyList<string> Check(Template template)
     {
         var inst = new Instantiator(this);
-        var root = inst.Build(template.Root, null);
+        var root = inst.BuildRoot(template);
         inst.Finish();
         DestroyTree(root);
         return inst.Errors;
@@ -216,15 +223,23 @@ public sealed class World
     /// Loads a scene at the start of the next frame.
     public void LoadScene(string name) => pendingScene = name;
 
-    /// Replaces the scene now: every object not kept alive is destroyed.
+    /// Shown instead of a scene that cannot be loaded (missing or faulty), so
+    /// the player is never left with a dead screen. Set by the game.
+    public static Template? FallbackScene { get; set; }
+
+    /// Replaces the scene now: every object not kept alive is destroyed. A
+    /// scene that cannot be loaded gives way to FallbackScene.
     public void LoadSceneNow(string name)
     {
         pendingScene = null;
-        var scene = Resources.LoadTemplate("scenes/" + name);
+        var path = "scenes/" + name;
+        var scene = Resources.LoadTemplate(path);
         if (scene == null)
         {
-            Log.Error($"scene '{name}' not found");
-            return;
+            // A faulty file has already said what is wrong with it.
+            if (Resources.Resolve(path, [".yaml"]) == null) Log.Error($"{path}: scene not found");
+            if (FallbackScene == null) return;
+            scene = FallbackScene;
         }
         foreach (var n in SceneContainer.Children.ToArray()) Destroy(n);
         pressed = null;
@@ -232,12 +247,14 @@ public sealed class World
         ActiveSceneName = scene.Root.Name ?? name;
         FirstFrameOrder = scene.FirstFrameOrder.ToList();
         var inst = new Instantiator(this);
-        var built = scene.Root.Children.Select(c =>
+        inst.Within(scene.Path);
+        var built = new List<Node>();
+        foreach (var c in scene.Root.Children)
         {
             var n = inst.Build(c, SceneContainer);
-            n.AttachDetached(SceneContainer);
-            return n;
-        }).ToList();
+            n?.AttachDetached(SceneContainer);
+            if (n != null) built.Add(n);
+        }
         inst.Finish();
         Report(inst.Errors);
         foreach (var n in built)

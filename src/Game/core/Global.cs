@@ -88,6 +88,8 @@ public sealed class Global : Component
         for (int n = 0; n < status.Length; n++) status[n] = p.GetString("status" + n, "");
         for (int s = 0; s < positions.Length; s++) positions[s] = p.GetInt("positions" + s, -1);
         presentScene = p.GetString("presentScene", "Scene1");
+        // The ending is never a place to resume; a save that says so resumes at the start.
+        if (presentScene == "Ending") presentScene = "Scene1";
         // A game whose settings window was never closed has no "jpn": it keeps the system language.
         jpn = p.HasKey("jpn") ? p.GetInt("jpn", 0) != 0 : IsJapanese(World.SystemLanguage);
         for (int m = 0; m < item2_toggle_btns.Length; m++) item2_toggle_btns[m] = p.GetInt("item2_toggle_btns" + m, 0) != 0;

@@ -2,21 +2,43 @@ using Solune.Engine;
 
 namespace Solune.Game;
 
-/// Tells the player on the title screen when progress cannot be kept (the save
-/// folder cannot be written), instead of letting them find out on the next start.
+/// Tells the player, on the title and in the game, that progress is not being
+/// kept and why: from the start when the save cannot be used, and from the
+/// very frame a save fails during play (a disk that fills, a file made
+/// read-only), instead of letting them find out on the next start.
 public sealed class SaveNotice : Component
 {
+    public Node panel = null!;
     public Text label = null!;
 
-    protected override void Created()
+    protected override void Created() => Show();
+
+    // The UI pass runs after the frame's taps and steps have been saved, so a
+    // failed save shows before the frame is drawn.
+    protected override void UiPass() => Show();
+
+    SaveProblem? shown;   // what the panel says now; nothing before the first look
+    bool shownJpn;
+
+    void Show()
     {
-        if (World.Prefs.Persistent)
-        {
-            Node.SetActive(false);
-            return;
-        }
-        label.text = Global.instance?.jpn == true
-            ? "この環境では進行状況を保存できません"
-            : "Progress cannot be saved on this computer";
+        var problem = World.Prefs.Problem;
+        bool jpn = Global.instance?.jpn == true;
+        if (problem == shown && jpn == shownJpn) return;
+        (shown, shownJpn) = (problem, jpn);
+        panel.SetActive(problem != SaveProblem.None);
+        label.text = problem == SaveProblem.None ? "" : Describe(problem, jpn);
     }
+
+    public static string Describe(SaveProblem problem, bool jpn) => jpn
+        ? "進行状況を保存できません\n（" + Reason(problem, true) + "）"
+        : "Progress cannot be saved\n(" + Reason(problem, false) + ")";
+
+    static string Reason(SaveProblem problem, bool jpn) => problem switch
+    {
+        SaveProblem.NotWritable => jpn ? "保存ファイルに書き込めません" : "the save file cannot be written",
+        SaveProblem.InUse => jpn ? "保存ファイルが他のプログラムで使われています" : "another program is using the save file",
+        SaveProblem.DiskFull => jpn ? "ディスクの空きがありません" : "the disk is full",
+        _ => jpn ? "保存ファイルを開けません" : "the save file cannot be opened",
+    };
 }

@@ -7,23 +7,63 @@ public sealed class Title : Component
 {
     public FadeOutScreen fadeout = null!;
     public Node ContinueBtn = null!;
+    /// Asks before a new game overwrites the saved one.
+    public Node confirm = null!;
+    public Text confirmText = null!, yesText = null!, noText = null!;
+    bool starting;
 
     protected override void Created()
     {
-        if (World.Prefs.GetString("presentScene", "") == "") ContinueBtn.SetActive(false);
+        // Any saved view, even one of the wrong type or naming no view, means a
+        // saved game: the continue then starts at the first view.
+        if (!World.Prefs.HasKey("presentScene")) ContinueBtn.SetActive(false);
     }
 
-    protected override void FirstFrame() => AudioManager.instance.StopBGM();
+    protected override void FirstFrame()
+    {
+        AudioManager.instance.StopBGM();
+        AdMobManager.instance?.RequestBanner();
+    }
 
     public void OnStartBtn()
     {
-        AudioManager.instance.PlaySE(1);
-        fadeout.OnStart();
+        // The continue button shows exactly when there is a game a new one would erase.
+        if (!starting && ContinueBtn.ActiveSelf)
+        {
+            bool jpn = Global.instance?.jpn == true;
+            confirmText.text = jpn
+                ? "いまのセーブデータは消えます。\nはじめから始めますか？"
+                : "Start a new game? Your saved game will be erased.";
+            yesText.text = jpn ? "はい" : "Yes";
+            noText.text = jpn ? "いいえ" : "No";
+            AudioManager.instance.PlaySE(0);
+            confirm.SetActive(true);
+            return;
+        }
+        Start();
+    }
+
+    public void OnConfirmYes()
+    {
+        confirm.SetActive(false);
+        Start();
+    }
+
+    public void OnCloseConfirm()
+    {
+        AudioManager.instance.PlaySE(0);
+        confirm.SetActive(false);
     }
 
     public void OnLoadBtn()
     {
         Global.instance.load = true;
+        Start();
+    }
+
+    void Start()
+    {
+        starting = true;
         AudioManager.instance.PlaySE(1);
         fadeout.OnStart();
     }

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Solune.Engine;
+using Solune.Tests.Support;
+
+namespace Solune.Game.Tests;
+
+/// A panel over everything with a close button, as the settings window will be.
+public sealed class TestPanel : Component
+{
+    public int closed;
+    public void OnClose() { closed++; Node.SetActive(false); }
+}
+
+public class KeyboardTests
+{
+    static void Key(Harness h, Key key)
+    {
+        h.World.EnqueueKey(key, true);
+        h.Step();
+        h.World.EnqueueKey(key, false);
+        h.Step();
+    }
+
+    static Harness InGame(string view)
+    {
+        var h = new Harness();
+        h.StartGame();
+        h.Step(40);                                       // the fade-in lets go of the screen
+        h.Move().OnMove(view);
+        h.Step();
+        h.Audio.OneShots.Clear();
+        return h;
+    }
+
+    [Theory]
+    [InlineData("Scene1", Engine.Key.Right, "Scene2")]
+    [InlineData("Scene1", Engine.Key.Left, "Scene4")]
+    [InlineData("Scene4", Engine.Key.Right, "Scene1")]
+    [InlineData("Scene5", Engine.Key.Left, "Scene8")]
+    [InlineData("Scene1_Lamp", Engine.Key.Escape, "Scene1")]
+    [InlineData("Scene1_Lamp", Engine.Key.Left, "Scene1_Lamp")]        // a close-up has no side arrows
+    [InlineData("Scene1", Engine.Key.Escape, "Scene1")]                // nothing to close, nothing to leave
+    public void KeysPressTheViewsArrows(string from, Key key, string to)
+    {
+        using var h = InGame(from);
+        Key(h, key);
+        Assert.Equal(to, h.View());
+        Assert.Equal(to, h.Prefs.GetString("presentScene"));
+    }
+
+    [Fact]
+    public void EscapeGoesBackWithTheSoundTheBackArrowMakes()
+    {
+        using var h = InGame("Scene3_DrawerL_Input");
+        Key(h, Engine.Key.Escape);
+        Assert.Equal("Scene3_Chest", h.View());
+        Assert.Equal(["audio/mechanism"], h.Audio.OneShots);
+    }
+
+    /// A panel with its own close button at the given place; a full-screen one blocks every tap under it.
+    static TestPanel OpenPanel(Harness h, Vector2? at = null, bool withClose = true)
+    {
+        var panel = h.World.CreateObject("panel");
+        panel.Size = at == null ? new Vector2(720, 1280) : new Vector2(200, 200);
+        panel.LocalPosition = new Vector3(at ?? Vector2.Zero, 0);
+        panel.AddComponent<Image>().raycastTarget = true;
+        var comp = panel.AddComponent<TestPanel>();
+        if (withClose)
+        {
+            var close = h.World.CreateObject("close", panel);
+            close.Size = new Vector2(60, 60);
+            close.LocalPosition = new Vector3(at == null ? new Vector2(300, 500) : Vector2.Zero, 0);
+            close.AddComponent<Button>().onClick = new Binding(comp, typeof(TestPanel).GetMethod("OnClose")!, []);
+        }
+        return comp;
+    }
+
+    [Fact]
+    public void EscapeClosesTheTopmostPanelFirstAndArrowsCannotReachUnderIt()
+    {
+        using var h = InGame("Scene1_Lamp");
+        var lower = OpenPanel(h);
+        var upper = OpenPanel(h);
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((1, 0), (upper.closed, lower.closed));
+        Assert.Equal("Scene1_Lamp", h.View());
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((1, 1), (upper.closed, lower.closed));
+        Assert.Equal("Scene1_Lamp", h.View());
+        Key(h, Engine.Key.Escape);
+        Assert.Equal("Scene1", h.View());
+
+        OpenPanel(h, withClose: false);                   // a blocking panel with no way out by key
+        Key(h, Engine.Key.Right);
+        Key(h, Engine.Key.Escape);
+        Assert.Equal("Scene1", h.View());
+    }
+
+    [Fact]
+    public void WithSmallPanelsOpenEscapeClosesTheOneDrawnLastBeforeLeavingTheView()
+    {
+        using var h = InGame("Scene1_Lamp");
+        var first = OpenPanel(h, new Vector2(-200, 200));
+        var second = OpenPanel(h, new Vector2(200, 200));
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((0, 1), (first.closed, second.closed));
+        Key(h, Engine.Key.Escape);
+        Assert.Equal((1, 1), (first.closed, second.closed));
+        Assert.Equal("Scene1_Lamp", h.View());            // the back arrow was in reach all along, but comes last
+        Key(h, Engine.Key.Escape);
+        Assert.Equal("Scene1", h.View());
+    }
+
+    [Fact]
+    public void EscapeOnTheTitleAnswersTheQuestionWithNo()
+    {
+        using var h = new Harness();
+        h.Prefs.SetString("presentScene", "Scene2");
+        h.Prefs.Commit();
+        h.LoadScene("Title");
+        h.Step(30);
+        h.Tap("buttons/start");
+        Key(h, Engine.Key.Escape);
+        Assert.False(h.World.RootObjects.Single(n => n.Name == "confirm").ActiveSelf);
+        h.Step(30);
+        Assert.Equal("Title", h.World.ActiveSceneName);
+        Assert.DoesNotContain("audio/pickup", h.Audio.OneShots);
+    }
+
+    static List<DrawItem> OutlineFills(Harness h) =>
+        h.World.BuildDrawList().Where(d => d.Kind == DrawKind.Rect && d.Color == Color.Parse("#ffe9a838")).ToList();
+
+    [Fact]
+    public void HoldingSpaceOutlinesEverySpotATapWouldReach()
+    {
+        using var h = InGame("Scene1");
+        var keys = h.Find("keyboard").GetComponent<KeyboardControls>()!;
+        h.Step();
+        Assert.Empty(OutlineFills(h));
+
+        h.World.EnqueueKey(Engine.Key.Space, true);
+        h.Step();
+        // The compartment lies under both locks, so no tap reaches it yet.
+        Assert.Equal(["window", "lamp", "book", "close1", "close2", "left", "right"], keys.Outlined.Select(n => n.Name));
+        var fills = OutlineFills(h);
+        Assert.Equal(7, fills.Count);
+        foreach (var spot in keys.Outlined)
+        {
+            var p = spot.WorldPosition;
+            Assert.Contains(fills, f => Vector2.Distance(f.Center, new Vector2(p.X, p.Y)) < 0.01f && f.Size == spot.Size);
+        }
+
+        h.Find("Move").GetComponent<Move>()!.now!.Find("under/close1")!.SetActive(false);
+        h.Find("Move").GetComponent<Move>()!.now!.Find("under/close2")!.SetActive(false);
+        h.Step();
+        Assert.Contains("compartment", keys.Outlined.Select(n => n.Name));
+
+        Key(h, Engine.Key.Right);                       // still held: the outlines follow the view
+        Assert.Equal("Scene2", h.View());
+        Assert.All(keys.Outlined, n => Assert.Same(h.Move().now, Ancestor(n)));
+        Assert.Equal(keys.Outlined.Count, OutlineFills(h).Count);
+
+        h.World.EnqueueKey(Engine.Key.Space, false);
+        h.Step();
+        Assert.Empty(keys.Outlined);
+        Assert.Empty(OutlineFills(h));
+    }
+
+    static Node Ancestor(Node n)
+    {
+        while (n.Parent is { Name: not "stage" } p) n = p;
+        return n;
+    }
+}
