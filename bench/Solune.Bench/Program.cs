@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "kills")
 // `monkey [EVENTS [SEED [content]]]` (or MONKEY_EVENTS, MONKEY_SEED) instead plays at random,
 // headless; a failure prints the seed and event index that replay it.
 int Arg(int at, string env, int fallback) =>
-    int.Parse(args.Length > at ? args[at] : Environment.GetEnvironmentVariable(env) ?? fallback.ToString(CultureInfo.InvariantCulture),
+    int.Parse(at >= 0 && args.Length > at ? args[at] : Environment.GetEnvironmentVariable(env) ?? fallback.ToString(CultureInfo.InvariantCulture),
         CultureInfo.InvariantCulture);
 if (args.Length > 0 && args[0] == "monkey")
     return MonkeyBench.Run(Console.Out, args.Length > 3 ? args[3] : Path.Combine(AppContext.BaseDirectory, "content"),
