@@ -30,6 +30,8 @@ public class MonkeyTests
         int views = Directory.GetFiles(Path.Combine(Paths.Content, "gameScenes"), "*.yaml").Length;
         Assert.True(r.ViewsSeen.Count * 2 >= views, $"only {r.ViewsSeen.Count} of {views} views shown");
         Assert.NotEmpty(r.ItemsGot);
+        Assert.Equal(["drag", "hold", "idle", "jump", "key", "load", "tap"], r.EventCounts.Keys.Order());
+        Assert.Contains(r.ControlsTapped, c => c.Contains("EraseConfirm/"));   // the erase shortcut was pressed
         Assert.Equal(Events / monkey.IntegrityEvery + 1, r.IntegrityChecks);
         Assert.Equal(Events / monkey.MemoryEvery + 1, r.MemorySamples.Count);
     }
@@ -57,6 +59,7 @@ public class MonkeyTests
     [InlineData("no view", @"0 views under stage")]
     [InlineData("two slots", @"item \d+ is in 2 slots")]
     [InlineData("got without a slot", @"item \d+ has status 'got' and is in 0 slots")]
+    [InlineData("shown empty slot", @"slot 11 is shown but holds -1")]
     [InlineData("unsaved", @"item \d+: saved status '' but 'used' in play")]
     [InlineData("damaged save", @"the save fails its integrity check")]
     [InlineData("leak", @"memory grew from")]
@@ -111,6 +114,7 @@ public sealed class MonkeyBait : Component
             case "no view": World.Destroy(World.Find("Move")!.GetComponent<Move>()!.now); break;
             case "two slots": g.status[5] = "got"; g.positions[10] = 5; g.positions[11] = 5; break;
             case "got without a slot": g.status[5] = "got"; break;
+            case "shown empty slot": World.Find("Item")!.GetComponent<Item>()!.list[11].SetActive(true); break;
             case "unsaved": g.status[5] = "used"; break;
             case "damaged save":
                 // A table of its own that the game never rewrites, checkpointed into

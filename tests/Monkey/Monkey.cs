@@ -10,7 +10,7 @@ namespace Solune.Tests.Monkey;
 /// What one run found: how much it did and the largest memory it saw.
 public sealed record MonkeyResult(
     int Seed, int Events, long Frames, IReadOnlySet<string> ScenesEntered, IReadOnlySet<string> ViewsSeen,
-    IReadOnlyDictionary<string, int> EventCounts, IReadOnlySet<int> ItemsGot, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
+    IReadOnlyDictionary<string, int> EventCounts, IReadOnlySet<int> ItemsGot, IReadOnlySet<string> ControlsTapped, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
 
 /// A broken invariant, with what is needed to replay it.
 public sealed class MonkeyFailure(string message, Exception? inner = null) : Exception(message, inner);
@@ -41,6 +41,7 @@ public sealed class Monkey : IDisposable
     readonly Dictionary<string, int> counts = [];
     readonly HashSet<string> scenesEntered = [], viewsSeen = [];
     readonly HashSet<int> itemsGot = [];
+    readonly HashSet<string> controlsTapped = [];
     readonly List<long> memory = [];
     long frames;
     int index, integrityChecks;
@@ -101,7 +102,7 @@ public sealed class Monkey : IDisposable
         CheckSave();
         SampleMemory();
         CheckMemory();
-        return new MonkeyResult(seed, events, frames, scenesEntered, viewsSeen, counts, itemsGot, integrityChecks,
+        return new MonkeyResult(seed, events, frames, scenesEntered, viewsSeen, counts, itemsGot, controlsTapped, integrityChecks,
             memory.Count == 0 ? 0 : memory.Max(), memory);
     }
 
@@ -138,6 +139,7 @@ public sealed class Monkey : IDisposable
         if (inView.Count > 0 && rng.Next(2) == 0) controls = inView;
         var n = controls[rng.Next(controls.Count)];
         var p = PointOn(n);
+        controlsTapped.Add(n.PathName);
         Do($"tap {n.PathName} {Fmt(p)}", () => { Press(p); Release(p); Frames(rng.Next(1, 6)); });
     }
 
