@@ -172,6 +172,7 @@ public sealed class Monkey : IDisposable
     }
 
     static readonly Key[] allKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    static readonly Key[] gameKeys = [Key.Escape, Key.Left, Key.Right, Key.Space, Key.C];
 
     void Keys()
     {
@@ -190,7 +191,25 @@ public sealed class Monkey : IDisposable
             });
             return;
         }
-        var key = allKeys[rng.Next(allKeys.Length)];
+        if (rng.Next(4) == 0)
+        {
+            // Space held shows the tappable spots; tapping one meanwhile must work as ever.
+            var controls = ShownControls();
+            var at = controls.Count > 0 ? PointOn(controls[rng.Next(controls.Count)]) : RandomPoint();
+            Do($"key Space over tap {Fmt(at)}", () =>
+            {
+                world.EnqueueKey(Key.Space, true);
+                Frames(2);
+                Press(at);
+                Release(at);
+                Frames(2);
+                world.EnqueueKey(Key.Space, false);
+                Frames(1);
+            });
+            return;
+        }
+        // Mostly the keys the game reads, now and then any other.
+        var key = rng.Next(3) == 0 ? allKeys[rng.Next(allKeys.Length)] : gameKeys[rng.Next(gameKeys.Length)];
         int held = rng.Next(1, 10);
         Do($"key {key} for {held}", () => { world.EnqueueKey(key, true); Frames(held); world.EnqueueKey(key, false); Frames(1); });
     }
