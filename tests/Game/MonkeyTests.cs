@@ -30,7 +30,7 @@ public class MonkeyTests
         int views = Directory.GetFiles(Path.Combine(Paths.Content, "gameScenes"), "*.yaml").Length;
         Assert.True(r.ViewsSeen.Count * 2 >= views, $"only {r.ViewsSeen.Count} of {views} views shown");
         Assert.NotEmpty(r.ItemsGot);
-        Assert.Equal(["drag", "hold", "idle", "jump", "key", "load", "tap"], r.EventCounts.Keys.Order());
+        Assert.Equal(["drag", "hold", "idle", "jump", "key", "load", "skip", "tap"], r.EventCounts.Keys.Order());
         Assert.Contains(r.ControlsTapped, c => c.Contains("EraseConfirm/"));   // the erase shortcut was pressed
         Assert.Equal(Events / monkey.IntegrityEvery + 1, r.IntegrityChecks);
         Assert.Equal(Events / monkey.MemoryEvery + 1, r.MemorySamples.Count);

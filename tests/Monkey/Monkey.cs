@@ -54,8 +54,8 @@ public sealed class Monkey : IDisposable
     public int MemoryEvery { get; init; } = 100;
     /// Growth of the live heap, from the low point of the second quarter of the
     /// run to the low point of the last, that counts as a leak.
-    /// The headless game's own live heap stays under 1 MiB (bench: 0.8 MiB over
-    /// 50,000 events) once its caches are full, so a steady 1 KiB per event shows
+    /// The headless game's own live heap stays about 1 MiB (bench: 0.8 to 1.1 MiB
+    /// over 30,000 events) once its caches are full, so a steady 1 KiB per event shows
     /// well past this over a few thousand events.
     public long LeakBytes { get; init; } = 1 << 20;
     /// When set, every event is written here (for replays and comparing runs).
@@ -119,7 +119,8 @@ public sealed class Monkey : IDisposable
         else if (roll < 780) Hold();
         else if (roll < 870) Keys();
         else if (roll < 910) Idle();
-        else if (roll < 985) Jump();
+        else if (roll < 975) Jump();
+        else if (roll < 985) SkipAhead();
         else LoadScene();
     }
 
@@ -238,6 +239,30 @@ public sealed class Monkey : IDisposable
             world.CommitAction();
             Frames(rng.Next(1, 4));
         });
+    }
+
+    /// Lock flags of the record ("scene1_under_close1", "scene3_drawerL", ...), found
+    /// by name so that flags added later are covered too.
+    static readonly FieldInfo[] lockFlags = typeof(Global).GetFields(BindingFlags.Public | BindingFlags.Instance)
+        .Where(f => f.FieldType == typeof(bool) && f.Name.StartsWith("scene", StringComparison.Ordinal))
+        .OrderBy(f => f.Name, StringComparer.Ordinal).ToArray();
+    static readonly string[] times = ["zero", "day", "night"];
+
+    /// As if the player had solved a lock or turned the time of day: random taps
+    /// seldom solve a lock, and the opened views and the day and night forms
+    /// would otherwise go unvisited. Written to the store as the game writes it.
+    void SkipAhead()
+    {
+        var g = Global.instance;
+        if (world.ActiveSceneName != "GameScene" || g == null || lockFlags.Length == 0) { TapControl(); return; }
+        if (rng.Next(3) == 0)
+        {
+            var t = times[rng.Next(times.Length)];
+            Do($"skip times={t}", () => { g.times = t; prefs.SetString("times", t); world.CommitAction(); Frames(1); });
+            return;
+        }
+        var flag = lockFlags[rng.Next(lockFlags.Length)];
+        Do($"skip {flag.Name}", () => { flag.SetValue(g, true); prefs.SetInt(flag.Name, 1); world.CommitAction(); Frames(1); });
     }
 
     void LoadScene()
