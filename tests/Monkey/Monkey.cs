@@ -10,13 +10,14 @@ namespace Solune.Tests.Monkey;
 /// What one run found: how much it did and the largest memory it saw.
 public sealed record MonkeyResult(
     int Seed, int Events, long Frames, IReadOnlySet<string> ScenesEntered, IReadOnlySet<string> ViewsSeen,
-    IReadOnlyDictionary<string, int> EventCounts, IReadOnlySet<int> ItemsGot, IReadOnlySet<string> ControlsTapped, int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
+    IReadOnlyDictionary<string, int> EventCounts, IReadOnlySet<int> ItemsGot, IReadOnlySet<string> ControlsTapped,
+    int IntegrityChecks, long PeakMemory, IReadOnlyList<long> MemorySamples);
 
 /// A broken invariant, with what is needed to replay it.
 public sealed class MonkeyFailure(string message, Exception? inner = null) : Exception(message, inner);
 
 /// Random play over the real game: taps anywhere and on shown controls, drags,
-/// holds, keys, scene loads and view jumps, with the game's invariants checked
+/// holds, keys, scene loads, view jumps and skips past a lock, with the game's invariants checked
 /// as it goes. The same seed gives the same events, so a failure can be replayed.
 public sealed class Monkey : IDisposable
 {
@@ -44,7 +45,7 @@ public sealed class Monkey : IDisposable
     readonly HashSet<string> controlsTapped = [];
     readonly List<long> memory = [];
     long frames;
-    int index, integrityChecks;
+    int index, total, integrityChecks;
     string sceneOfLastFrame = "";
     int framesInScene;
     Node? jumper;
@@ -55,8 +56,9 @@ public sealed class Monkey : IDisposable
     /// Growth of the live heap, from the low point of the second quarter of the
     /// run to the low point of the last, that counts as a leak.
     /// The headless game's own live heap stays about 1 MiB (bench: 0.8 to 1.1 MiB
-    /// over 30,000 events) once its caches are full, so a steady 1 KiB per event shows
-    /// well past this over a few thousand events.
+    /// over 30,000 events; the test process's floor moves under 0.1 MiB over 4,000)
+    /// once its caches are full, so a steady 1 KiB per event passes this within
+    /// the few thousand events of a test run.
     public long LeakBytes { get; init; } = 1 << 20;
     /// When set, every event is written here (for replays and comparing runs).
     public List<string>? Journal { get; init; }
@@ -74,7 +76,7 @@ public sealed class Monkey : IDisposable
         {
             Log = log, Prefs = prefs, Audio = audio, Browser = browser,
             Resources = new ResourceStore(contentRoot, log), SystemLanguage = seed % 2 == 0 ? "en" : "ja",
-        }) { Strict = true };
+        }) { Strict = true };   // a fault stops the run with its stack, not just a log line
         scenes = Directory.GetFiles(Path.Combine(contentRoot, "scenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
         // Jumps go through the navigation table, so a locked or opened variant is
@@ -90,6 +92,7 @@ public sealed class Monkey : IDisposable
     /// Runs the game from its first scene for this many events.
     public MonkeyResult Run(int events)
     {
+        total = events;
         Do("load Splash", () => { world.LoadSceneNow("Splash"); Frames(1); });
         Check();
         for (index = 0; index < events; index++)
@@ -230,12 +233,18 @@ public sealed class Monkey : IDisposable
         var args = m.GetParameters().Select(_ => (object?)(rng.Next(2) == 0)).ToArray();
         Do($"jump {m.Name}({string.Join(",", args)})", () =>
         {
-            if (jumper == null || jumper.Destroyed)
+            // The view's own table when it has one; else one of the monkey's.
+            var table = world.FindComponent<MoveMethod>();
+            if (table == null)
             {
-                jumper = world.CreateObject("monkey-jump");
-                jumper.AddComponent<MoveMethod>();
+                if (jumper == null || jumper.Destroyed)
+                {
+                    jumper = world.CreateObject("monkey-jump");
+                    jumper.AddComponent<MoveMethod>();
+                }
+                table = jumper.GetComponent<MoveMethod>();
             }
-            m.Invoke(jumper.GetComponent<MoveMethod>(), args);
+            m.Invoke(table, args);
             world.CommitAction();
             Frames(rng.Next(1, 4));
         });
@@ -454,7 +463,8 @@ public sealed class Monkey : IDisposable
         throw new MonkeyFailure(
             $"monkey seed {seed}, event {index}: {what}\n  scene {world.ActiveSceneName}, view "
             + (world.Find("Move")?.GetComponent<Move>()?.now?.Name ?? "-")
-            + "\n  last events:\n    " + string.Join("\n    ", trace), inner);
+            + "\n  last events:\n    " + string.Join("\n    ", trace)
+            + $"\n  replay: dotnet run -c Release --project bench/Solune.Bench -- monkey {Math.Min(index + 1, total)} {seed}", inner);
 
     public void Dispose()
     {
