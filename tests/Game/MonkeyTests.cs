@@ -76,7 +76,8 @@ public class MonkeyTests
             {
                 using var m = new Monkey(content, 3);
                 MonkeyBait.SaveFile = m.SaveFile;
-                var f = Assert.Throws<MonkeyFailure>(() => m.Run(1500));
+                // A leak needs a test-sized run to pass the bound; the rest show within a few events.
+                var f = Assert.Throws<MonkeyFailure>(() => m.Run(kind == "leak" ? Events : 1500));
                 return (f.Message, Regex.Match(f.Message, @"^monkey seed 3, event (\d+): ").Groups[1].Value);
             }
             var (message, index) = Fail();
@@ -103,7 +104,8 @@ public sealed class MonkeyBait : Component
 
     protected override void EveryFrame()
     {
-        if (kind == "leak") { Leaked.Add(new byte[1024]); return; }
+        // About 1 KiB per event (some ten frames each): the smallest leak the bound is meant to catch.
+        if (kind == "leak") { Leaked.Add(new byte[80]); return; }
         if (++frames != 40) return;
         var g = Global.instance;
         switch (kind)
