@@ -181,6 +181,8 @@ public class Scene1Tests
         var g = Global.instance;
         Assert.Equal([Mechanism], h.Audio.OneShots);
         Assert.True(InView(h, "item2").ActiveSelf);
+        // the placed card shows what was set on it
+        Assert.Equal(pattern, string.Concat(Enumerable.Range(0, 7).Select(m => InView(h, $"item2/m{m}").ActiveSelf ? '1' : '0')));
         Assert.Equal(("used", false, "Scene1_Under_Close1"), (g.status[2], g.scene1_under_close1, h.View()));
         Assert.Equal(0, h.Prefs.GetInt("scene1_under_close1", 0));
         Assert.Empty(h.Find("movie").Children);
