@@ -99,7 +99,6 @@ public class Scene1Tests
     public void ThePagesCarryTheCluesOfTheDigitLock()
     {
         // B and D stand over the two unlabelled ticks between 2 and 5, B first: B = 3, D = 4
-        using var h = At("Scene1_Book");
         var page1 = File.ReadAllText(Path.Combine(Paths.Content, "sprites/room_a/scene1/page1.svg"));
         Assert.Matches(@">2</text>[\s\S]*>5</text>", page1);
         Assert.DoesNotMatch(@">[0134678-9]</text>", page1);
