@@ -139,15 +139,18 @@ public class Scene3DrawerTests
         Assert.True(h.Here("item1").ActiveInHierarchy);
     }
 
-    /// Turns the right drawer's three dials from their new-game reading 0 0 0 to the given digits.
+    static string Reading(Harness h) =>
+        string.Concat(Enumerable.Range(0, 3).Select(i => DialDriving.Labels(h.Here("dial" + i)).Split(' ')[1]));
+
+    /// Turns the right drawer's three dials up from wherever they stand to the given digits.
     static void Dial(Harness h, string digits)
     {
         for (int i = 0; i < 3; i++)
         {
-            int ups = digits[i] - '0';
+            int ups = (digits[i] - Reading(h)[i] + 10) % 10;
             for (int k = 0; k < ups; k++) h.Click(h.Here("dial" + i), true);
         }
-        Assert.Equal(digits, string.Concat(Enumerable.Range(0, 3).Select(i => DialDriving.Labels(h.Here("dial" + i)).Split(' ')[1])));
+        Assert.Equal(digits, Reading(h));
         h.Audio.OneShots.Clear();
     }
 
@@ -171,6 +174,26 @@ public class Scene3DrawerTests
         // The dial's own click, then the lock's answer.
         Assert.Equal(["tap", opens ? "mechanism" : "tap"], h.Sounds());
         Assert.Equal(milk, Global.instance.status[1]);
+    }
+
+    [Fact]
+    public void AKillBeforeTheConfirmLeavesTheDrawerShutAndTheMilkInTheCup()
+    {
+        using var h = At("Scene3_DrawerR_Input");
+        h.Have(1);
+        h.Show("Scene3_Coffee");
+        h.Select(1);
+        h.Tap(h.Here("cup"));
+        h.Show("Scene3_DrawerR_Input");
+        Dial(h, "520");
+
+        h.Restart();
+        h.Play(continued: true);
+        Assert.Equal(("Scene3_DrawerR_Input", "used", false), (h.View(), Global.instance.status[1], Global.instance.scene3_drawerR));
+        Dial(h, "528");
+        h.Tap(h.Here("confirm"));
+        Assert.Equal("Scene3_DrawerR_Open", h.View());
+        Assert.Equal(1, h.Prefs.GetInt("scene3_drawerR", 0));
     }
 
     [Fact]
@@ -368,6 +391,23 @@ public class Scene3GeckoTests
         h.Show("Scene3");
         h.Show("Scene3_ChestUnder");
         Assert.Null(h.Move().now!.Find("item10"));
+    }
+
+    [Fact]
+    public void TwoTapsInOneFrameReleaseTheGeckoOnce()
+    {
+        using var h = New(8);
+        h.Show("Scene3_Gecko");
+        h.Select(8);
+        var at = Harness.ScreenOf(h.World, h.Here("spot"));
+        for (int i = 0; i < 2; i++)
+        {
+            h.World.EnqueuePointer(PointerKind.Down, at);
+            h.World.EnqueuePointer(PointerKind.Up, at);
+        }
+        h.Step();
+        Assert.Single(h.Find("movie").Children);
+        Assert.Equal("used", Global.instance.status[8]);
     }
 
     [Fact]
@@ -597,5 +637,32 @@ public class Scene3ChestPanelTests(ChestPanelContent chest) : IClassFixture<Ches
         h.Tap(h.Here("openR"));
         Assert.Equal("cpR", Shown(h));
         Assert.Equal(Enumerable.Repeat("mechanism", 3), h.Sounds());
+    }
+}
+
+public class Scene3LightTests
+{
+    static readonly string[] CloseUps =
+        ["Scene3_Chest", "Scene3_DrawerL_Input", "Scene3_DrawerL_Open", "Scene3_DrawerR_Input", "Scene3_DrawerR_Open",
+         "Scene3_Coffee", "Scene3_Top", "Scene3_Gecko", "Scene3_ChestUnder"];
+
+    public static TheoryData<string, string> CloseUpsAtEachTime()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var v in CloseUps)
+            foreach (var t in new[] { "zero", "day", "night" }) data.Add(v, t);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CloseUpsAtEachTime))]
+    public void EveryCloseUpOfTheRoomShowsTheLightOfTheTime(string view, string times)
+    {
+        using var h = new Harness();
+        h.Play();
+        Global.instance.times = times;
+        h.Show(view);
+        var light = h.Here("light");
+        Assert.Equal([times], new[] { "zero", "day", "night" }.Where(t => light.Find(t)!.ActiveSelf));
     }
 }
