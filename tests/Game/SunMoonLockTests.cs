@@ -248,13 +248,16 @@ public class SunMoonLockTests
         Assert.Equal(["audio/tap"], h.Audio.OneShots);
     }
 
-    [Fact]
-    public void TheConfirmReadsTheRecordedAnglesEvenWithNoPiecesPlaced()
+    [Theory]
+    [InlineData(false, Unlocked)]
+    [InlineData(true, "ドアのロックが解除されたみたいだ")]
+    public void TheConfirmReadsTheRecordedAnglesEvenWithNoPiecesPlaced(bool jpn, string text)
     {
         using var h = AtPanel(120, 270, sunPlaced: false, moonPlaced: false);
+        Global.instance.jpn = jpn;
         h.Tap($"{Panel}/confirm");
         Assert.True(Global.instance.scene5_lock);
-        Assert.Equal(Unlocked, MessageShown(h));
+        Assert.Equal(text, MessageShown(h));
     }
 
     [Fact]

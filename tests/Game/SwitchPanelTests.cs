@@ -120,6 +120,22 @@ public class SwitchPanelTests
         Assert.Equal(opens switch { "door" => DoorMessage, "wall" => WallMessage, _ => null }, MessageShown(h));
     }
 
+    [Theory]
+    [InlineData("door", false, DoorMessage)]
+    [InlineData("wall", false, WallMessage)]
+    [InlineData("door", true, "ドアのロックが解除されたようだ")]
+    [InlineData("wall", true, "壁の扉のロックが解除されたようだ")]
+    public void TheUnlockMessageNamesTheDoorInThePlayersLanguage(string mode, bool jpn, string text)
+    {
+        using var h = AtPanel();
+        Global.instance.jpn = jpn;
+        ToMode(h, mode);
+        Enter(h, mode == "door" ? Door : Wall);
+        h.Tap("stage/Scene2_Switch/confirm");
+        h.StepUntil(() => MessageShown(h) != null, 60);
+        Assert.Equal(text, MessageShown(h));
+    }
+
     [Fact]
     public void ARightAnswerIsSavedFirstThenBlinksTwiceThenSaysSo()
     {
