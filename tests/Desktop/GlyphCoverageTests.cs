@@ -33,7 +33,7 @@ public class GlyphCoverageTests : IDisposable
     {
         var points = GameCodepoints().ToHashSet();
         // From the title and ending buttons (content) and the save notice (code).
-        string shown = "はじめからつづきからタイトルへNew GameContinueHome" + "この環境では進行状況を保存できません";
+        string shown = "はじめからつづきからタイトルへNew GameContinueHome" + "進行状況を保存できません保存ファイルが他のプログラムで使われています";
         var missing = shown.EnumerateRunes().Select(r => r.Value).Where(p => !points.Contains(p)).Distinct();
         Assert.True(!missing.Any(), "not collected: " + Describe(missing));
     }

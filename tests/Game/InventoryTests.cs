@@ -40,6 +40,7 @@ public class InventoryTests
         // The states under which the spot is out in the open.
         g.scene2_wall = true;
         g.times = "day";
+        if (item == 9) g.status[4] = "used";          // the bloom grows only on a planted bulb
         h.Move().OnMove(view);
         var node = h.Move().now!.Find(spot)!;
         for (var n = node; n != h.Move().now; n = n.Parent!) n.SetActive(true);

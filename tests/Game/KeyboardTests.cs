@@ -51,7 +51,7 @@ public class KeyboardTests
     [Fact]
     public void EscapeGoesBackWithTheSoundTheBackArrowMakes()
     {
-        using var h = InGame("Scene3_DrawerL_Input");
+        using var h = InGame("Scene3_DrawerL_Open");
         Key(h, Engine.Key.Escape);
         Assert.Equal("Scene3_Chest", h.View());
         Assert.Equal(["audio/mechanism"], h.Audio.OneShots);

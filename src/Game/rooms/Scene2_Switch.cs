@@ -1,0 +1,119 @@
+using System.Collections;
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// The nine-switch box by the door. Its mode picks which door a confirmed
+/// pattern works on; each door unlocks once, for good.
+public sealed class Scene2_Switch : Component
+{
+    public Node[] btns = [];
+    public Node wall = null!;
+    public Node door = null!;
+    public Message message = null!;
+    // The framed drawing in the room: a plus under nothing, an X under the circle.
+    [NotContent] public string answer_wall = "010111010";
+    [NotContent] public string answer_door = "101010101";
+
+    const float BlinkStep = 0.3f;
+
+    protected override void FirstFrame()
+    {
+        var g = Global.instance;
+        for (int i = 0; i < btns.Length; i++) btns[i].SetActive(g.scene2_switch_btns[i]);
+        bool wallMode = g.scene2_switch == "wall";
+        wall.SetActive(wallMode);
+        door.SetActive(!wallMode);
+    }
+
+    public void OnBtn(int num)
+    {
+        AudioManager.instance.PlaySE(0);
+        if ((uint)num >= (uint)btns.Length) return;
+        bool on = !btns[num].ActiveSelf;
+        btns[num].SetActive(on);
+        Global.instance.scene2_switch_btns[num] = on;
+        World.Prefs.SetInt("scene2_switch_btns" + num, on ? 1 : 0);
+    }
+
+    public void OnSwitch()
+    {
+        AudioManager.instance.PlaySE(0);
+        var g = Global.instance;
+        if (wall.ActiveSelf)
+        {
+            door.SetActive(true);
+            wall.SetActive(false);
+            g.scene2_switch = "door";
+        }
+        else
+        {
+            door.SetActive(false);
+            wall.SetActive(true);
+            g.scene2_switch = "wall";
+        }
+        World.Prefs.SetString("scene2_switch", g.scene2_switch);
+    }
+
+    public void OnEnter()
+    {
+        AudioManager.instance.PlaySE(0);
+        var g = Global.instance;
+        var pattern = string.Concat(Enumerable.Range(0, btns.Length).Select(i => g.scene2_switch_btns[i] ? "1" : "0"));
+        if (wall.ActiveSelf)
+        {
+            if (pattern != answer_wall || g.scene2_wall) return;
+            g.scene2_wall = true;
+            Unlock("scene2_wall");
+        }
+        else
+        {
+            if (pattern != answer_door || g.scene2_door) return;
+            g.scene2_door = true;
+            Unlock("scene2_door");
+        }
+    }
+
+    // The flag and the cleared switches go into the store in the same tap, so a
+    // kill during the blink leaves the door unlocked and the panel off.
+    void Unlock(string flagKey)
+    {
+        ClearSwitches();
+        World.Prefs.SetInt(flagKey, 1);
+        StartRoutine(RightAnswer());
+    }
+
+    void ClearSwitches()
+    {
+        var g = Global.instance;
+        for (int i = 0; i < g.scene2_switch_btns.Length; i++)
+        {
+            g.scene2_switch_btns[i] = false;
+            World.Prefs.SetInt("scene2_switch_btns" + i, 0);
+        }
+    }
+
+    void ShowAll(bool on)
+    {
+        foreach (var b in btns) b.SetActive(on);
+    }
+
+    IEnumerator RightAnswer()
+    {
+        int counter = 0;
+        ShowAll(true);
+        yield return Wait.For(BlinkStep);
+        while (true)
+        {
+            ShowAll(false);
+            ClearSwitches();
+            counter++;
+            yield return Wait.For(BlinkStep);
+            if (counter > 1) break;
+            ShowAll(true);
+            yield return Wait.For(BlinkStep);
+        }
+        if (wall.ActiveSelf) message.OnView(2.0f, "壁の扉のロックが解除されたようだ", "The door in the wall is unlocked");
+        else message.OnView(2.0f, "ドアのロックが解除されたようだ", "The door is unlocked.");
+    }
+}

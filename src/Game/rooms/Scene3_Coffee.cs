@@ -1,0 +1,24 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// The cup of black coffee; the milk poured in leaves the number in the foam.
+public sealed class Scene3_Coffee : Component
+{
+    public Node milk = null!;
+    [NotContent] public Item item = null!;
+
+    protected override void FirstFrame()
+    {
+        item = World.Find("Item")!.GetComponent<Item>()!;
+        milk.SetActive(Global.instance.status[1] == "used");
+    }
+
+    public void OnUseItem1()
+    {
+        if (item.selected != 1) return;
+        AudioManager.instance.PlaySE(1);
+        item.OnUse(1);
+        milk.SetActive(true);
+    }
+}

@@ -1,0 +1,59 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// The left drawer's lock: L and R presses, opened by the plant's eight leaves
+/// read bottom to top anywhere in what was pressed since the last failure.
+public sealed class Scene3_DrawerL_Input : Component
+{
+    [NotContent] public Move move = null!;
+    [NotContent] public string drawerL_input = "";
+    public const string drawerL_answer = "LRRLRLLR";
+    /// The strip's places over the buttons, left to right: the last letters pressed.
+    public Text[] display = [];
+
+    protected override void FirstFrame()
+    {
+        move = World.Find("Move")!.GetComponent<Move>()!;
+        Show();
+    }
+
+    public void OnBtn(string LR)
+    {
+        drawerL_input += LR;
+        Show();
+        AudioManager.instance.PlaySE(0);
+    }
+
+    public void OnEnter()
+    {
+        if (drawerL_input.Contains(drawerL_answer, StringComparison.Ordinal))
+        {
+            Global.instance.scene3_drawerL = true;
+            World.Prefs.SetInt("scene3_drawerL", 1);
+            move.OnMove("Scene3_DrawerL_Open");
+            AudioManager.instance.PlaySE(2);
+        }
+        else
+        {
+            AudioManager.instance.PlaySE(0);
+            drawerL_input = "";
+            Show();
+        }
+    }
+
+    public void OnClose()
+    {
+        AudioManager.instance.PlaySE(0);
+        move.OnMove("Scene3_Chest");
+    }
+
+    // The newest letter sits in the last place once the strip is full.
+    void Show()
+    {
+        var s = drawerL_input;
+        int from = Math.Max(0, s.Length - display.Length);
+        for (int i = 0; i < display.Length; i++)
+            display[i].text = from + i < s.Length ? s[from + i].ToString() : "";
+    }
+}

@@ -1,0 +1,32 @@
+using Solune.Engine;
+
+namespace Solune.Game;
+
+/// The pot under the skylight: the bulb goes in once the binoculars are found,
+/// and the planted bulb blooms by day around the sun piece.
+public sealed class Scene6 : Component
+{
+    [NotContent] public Item item = null!;
+    public Node flower = null!;
+    public Node sun_light = null!;
+    public Node flower_open = null!;
+
+    protected override void FirstFrame()
+    {
+        var g = Global.instance;
+        item = World.Find("Item")!.GetComponent<Item>()!;
+        bool day = g.times == "day";
+        sun_light.SetActive(day);
+        flower_open.SetActive(day);
+        flower.SetActive(g.status[4] == "used");
+    }
+
+    public void OnUseItem4()
+    {
+        if (Global.instance.status[5] == "" || item.selected != 4) return;
+        AudioManager.instance.PlaySE(2);
+        flower_open.SetActive(false);
+        flower.SetActive(true);
+        item.OnUse(4);
+    }
+}
