@@ -60,6 +60,8 @@ public class MonkeyTests
     [InlineData("two slots", @"item \d+ is in 2 slots")]
     [InlineData("got without a slot", @"item \d+ has status 'got' and is in 0 slots")]
     [InlineData("shown empty slot", @"slot 11 is shown but holds -1")]
+    [InlineData("ending recorded", @"the record's view is Ending")]
+    [InlineData("view unsaved", @"saved view 'Scene\w+' but 'Scene9' in play")]
     [InlineData("unsaved", @"item \d+: saved status '' but 'used' in play")]
     [InlineData("damaged save", @"the save fails its integrity check")]
     [InlineData("leak", @"memory grew from")]
@@ -117,6 +119,8 @@ public sealed class MonkeyBait : Component
             case "two slots": g.status[5] = "got"; g.positions[10] = 5; g.positions[11] = 5; break;
             case "got without a slot": g.status[5] = "got"; break;
             case "shown empty slot": World.Find("Item")!.GetComponent<Item>()!.list[11].SetActive(true); break;
+            case "ending recorded": g.presentScene = "Ending"; break;
+            case "view unsaved": g.presentScene = "Scene9"; break;
             case "unsaved": g.status[5] = "used"; break;
             case "damaged save":
                 // A table of its own that the game never rewrites, checkpointed into

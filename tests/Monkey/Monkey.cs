@@ -383,6 +383,12 @@ public sealed class Monkey : IDisposable
         if (views.Count != 1) Fail($"{views.Count} views under stage: {string.Join(", ", views.Select(v => v.Name))}");
         if (move!.now != views[0]) Fail($"Move.now is {move.now?.Name ?? "none"} but stage shows {views[0].Name}");
         if (move.now!.Destroyed) Fail("the current view is destroyed");
+        // A continue must never open on the ending, and must open where play is.
+        var g = Global.instance;
+        if (g.presentScene == "Ending") Fail("the record's view is Ending");
+        var saved = prefs.GetString("presentScene", "Scene1");
+        if (saved != g.presentScene && world.Find("EraseConfirm") == null)
+            Fail($"saved view '{saved}' but '{g.presentScene}' in play");
     }
 
     void CheckItems()
