@@ -16,10 +16,10 @@ if (args.Length > 0 && args[0] == "monkey")
         Arg(1, "MONKEY_EVENTS", 3000), Arg(2, "MONKEY_SEED", 1)) ? 0 : 1;
 var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
 Console.WriteLine("# Solune benchmark");
-bool monkeyOk = MonkeyBench.Run(Console.Out, content, Arg(-1, "MONKEY_EVENTS", 3000), Arg(-1, "MONKEY_SEED", 1));
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 // Before the frame figures, so their memory does not cloud its resident-size figures.
 MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);
-return monkeyOk ? 0 : 1;
+// Last, so its heap does not cloud the resident-size figures above.
+return MonkeyBench.Run(Console.Out, content, Arg(-1, "MONKEY_EVENTS", 3000), Arg(-1, "MONKEY_SEED", 1)) ? 0 : 1;
