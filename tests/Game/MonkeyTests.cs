@@ -30,7 +30,7 @@ public class MonkeyTests
         int views = Directory.GetFiles(Path.Combine(Paths.Content, "gameScenes"), "*.yaml").Length;
         Assert.True(r.ViewsSeen.Count * 2 >= views, $"only {r.ViewsSeen.Count} of {views} views shown");
         Assert.NotEmpty(r.ItemsGot);
-        Assert.Equal(["drag", "hold", "idle", "jump", "key", "load", "skip", "tap"], r.EventCounts.Keys.Order());
+        Assert.Equal(["drag", "hold", "idle", "jump", "key", "load", "restart", "skip", "tap"], r.EventCounts.Keys.Order());
         Assert.Contains(r.ControlsTapped, c => c.Contains("EraseConfirm/"));   // the erase shortcut was pressed
         Assert.Equal(Events / monkey.IntegrityEvery + 1, r.IntegrityChecks);
         Assert.Equal(Events / monkey.MemoryEvery + 1, r.MemorySamples.Count);
@@ -62,6 +62,7 @@ public class MonkeyTests
     [InlineData("shown empty slot", @"slot 11 is shown but holds -1")]
     [InlineData("ending recorded", @"the record's view is Ending")]
     [InlineData("view unsaved", @"saved view 'Scene\w+' but 'Scene9' in play")]
+    [InlineData("flag unsaved", @"after a restart and continue scene4_doorR is False, was True")]
     [InlineData("unsaved", @"item \d+: saved status '' but 'used' in play")]
     [InlineData("damaged save", @"the save fails its integrity check")]
     [InlineData("leak", @"memory grew from")]
@@ -121,6 +122,7 @@ public sealed class MonkeyBait : Component
             case "shown empty slot": World.Find("Item")!.GetComponent<Item>()!.list[11].SetActive(true); break;
             case "ending recorded": g.presentScene = "Ending"; break;
             case "view unsaved": g.presentScene = "Scene9"; break;
+            case "flag unsaved": g.scene4_doorR = true; break;
             case "unsaved": g.status[5] = "used"; break;
             case "damaged save":
                 // A table of its own that the game never rewrites, checkpointed into

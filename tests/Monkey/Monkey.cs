@@ -33,8 +33,10 @@ public sealed class Monkey : IDisposable
     readonly MemoryLog log = new();
     readonly RecordingAudio audio = new();
     readonly RecordingBrowser browser = new();
-    readonly IPreferences prefs;
-    readonly World world;
+    readonly string contentRoot;
+    readonly string language;
+    IPreferences prefs;
+    World world;
     readonly string dir;
     readonly string[] scenes;
     readonly MethodInfo[] jumps;
@@ -68,15 +70,12 @@ public sealed class Monkey : IDisposable
         this.seed = seed;
         rng = new Random(seed);
         GameModule.Register();
-        GameModule.ResetSingletons();
         dir = Path.Combine(Path.GetTempPath(), "solune-monkey-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
-        prefs = SqlitePreferences.Open(SaveFile, log, () => new DateTime(2026, 1, 2, 3, 4, 5));
-        world = new World(new WorldServices
-        {
-            Log = log, Prefs = prefs, Audio = audio, Browser = browser,
-            Resources = new ResourceStore(contentRoot, log), SystemLanguage = seed % 2 == 0 ? "en" : "ja",
-        }) { Strict = true };   // a fault stops the run with its stack, not just a log line
+        this.contentRoot = contentRoot;
+        language = seed % 2 == 0 ? "en" : "ja";
+        prefs = OpenSave();
+        world = NewWorld();
         scenes = Directory.GetFiles(Path.Combine(contentRoot, "scenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToArray();
         // Jumps go through the navigation table, so a locked or opened variant is
@@ -87,6 +86,18 @@ public sealed class Monkey : IDisposable
     }
 
     public string SaveFile => Path.Combine(dir, "prefs.db");
+
+    IPreferences OpenSave() => SqlitePreferences.Open(SaveFile, log, () => new DateTime(2026, 1, 2, 3, 4, 5));
+
+    World NewWorld()
+    {
+        GameModule.ResetSingletons();
+        return new World(new WorldServices
+        {
+            Log = log, Prefs = prefs, Audio = audio, Browser = browser,
+            Resources = new ResourceStore(contentRoot, log), SystemLanguage = language,
+        }) { Strict = true };   // a fault stops the run with its stack, not just a log line
+    }
     public World World => world;
 
     /// Runs the game from its first scene for this many events.
@@ -124,6 +135,7 @@ public sealed class Monkey : IDisposable
         else if (roll < 910) Idle();
         else if (roll < 975) Jump();
         else if (roll < 985) SkipAhead();
+        else if (roll < 990) Restart();
         else LoadScene();
     }
 
@@ -272,6 +284,43 @@ public sealed class Monkey : IDisposable
         }
         var flag = lockFlags[rng.Next(lockFlags.Length)];
         Do($"skip {flag.Name}", () => { flag.SetValue(g, true); prefs.SetInt(flag.Name, 1); world.CommitAction(); Frames(1); });
+    }
+
+    /// The record's fields that the save keeps, as the restore reads them back.
+    static readonly string[] savedFields =
+    [
+        "status", "positions", "presentScene", "item2_toggle_btns", "scene1_under_close1", "scene1_under_close2",
+        "times", "scene2_door", "scene2_wall", "scene2_switch_btns", "scene2_switch", "scene3_drawerL",
+        "scene3_drawerR", "scene4_doorL", "scene4_doorR", "scene5_sun_rot", "scene5_moon_rot", "scene5_lock",
+    ];
+
+    static Dictionary<string, string> Snapshot(Global g) => savedFields.ToDictionary(f => f, f =>
+        typeof(Global).GetField(f)!.GetValue(g) switch
+        {
+            System.Collections.IEnumerable e and not string => string.Join(",", e.Cast<object>()),
+            var v => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
+        });
+
+    /// The program killed between two frames and started again on the same save;
+    /// when the title offers to continue, the continued game must be the one left.
+    void Restart()
+    {
+        var before = Global.instance is { positions: not null } g ? Snapshot(g) : null;
+        Do("restart", () =>
+        {
+            (prefs as IDisposable)?.Dispose();
+            prefs = OpenSave();
+            world = NewWorld();
+            jumper = null;
+            world.LoadSceneNow("Title");
+            Frames(1);
+            if (before == null || prefs.GetString("presentScene", "") == "") return;
+            Global.instance.load = true;
+            world.LoadScene("GameScene");
+            Frames(1);
+            foreach (var (field, now) in Snapshot(Global.instance))
+                if (before[field] != now) Fail($"after a restart and continue {field} is {now}, was {before[field]}");
+        });
     }
 
     void LoadScene()
