@@ -63,6 +63,7 @@ public class MonkeyTests
     [InlineData("ending recorded", @"the record's view is Ending")]
     [InlineData("view unsaved", @"saved view 'Scene\w+' but 'Scene9' in play")]
     [InlineData("flag unsaved", @"after a restart and continue scene4_doorR is False, was True")]
+    [InlineData("night unsaved", @"after a restart and continue times is \w+, was night")]   // only the ending may do that
     [InlineData("unsaved", @"item \d+: saved status '' but 'used' in play")]
     [InlineData("damaged save", @"the save fails its integrity check")]
     [InlineData("leak", @"memory grew from")]
@@ -123,6 +124,7 @@ public sealed class MonkeyBait : Component
             case "ending recorded": g.presentScene = "Ending"; break;
             case "view unsaved": g.presentScene = "Scene9"; break;
             case "flag unsaved": g.scene4_doorR = true; break;
+            case "night unsaved": g.times = "night"; break;
             case "unsaved": g.status[5] = "used"; break;
             case "damaged save":
                 // A table of its own that the game never rewrites, checkpointed into

@@ -51,6 +51,8 @@ public sealed class Monkey : IDisposable
     string sceneOfLastFrame = "";
     int framesInScene;
     Node? jumper;
+    Item? gameOfLastFrame;
+    bool nightInMemoryOnly;
 
     /// Every so many events the save file is checked and memory is sampled.
     public int IntegrityEvery { get; init; } = 50;
@@ -306,6 +308,7 @@ public sealed class Monkey : IDisposable
     void Restart()
     {
         var before = Global.instance is { positions: not null } g ? Snapshot(g) : null;
+        bool wasNightInMemoryOnly = nightInMemoryOnly;
         Do("restart", () =>
         {
             (prefs as IDisposable)?.Dispose();
@@ -319,7 +322,7 @@ public sealed class Monkey : IDisposable
             world.LoadScene("GameScene");
             Frames(1);
             foreach (var (field, now) in Snapshot(Global.instance))
-                if (before[field] != now) Fail($"after a restart and continue {field} is {now}, was {before[field]}");
+                if (before[field] != now && !(field == "times" && wasNightInMemoryOnly)) Fail($"after a restart and continue {field} is {now}, was {before[field]}");
         });
     }
 
@@ -383,7 +386,13 @@ public sealed class Monkey : IDisposable
             if (world.ActiveSceneName != sceneOfLastFrame) { sceneOfLastFrame = world.ActiveSceneName; framesInScene = 0; }
             framesInScene++;
             // Per frame, so a view that opens and closes between checks still counts.
-            if (world.Find("Move")?.GetComponent<Move>()?.now is { } v) viewsSeen.Add(v.Name);
+            var view = world.Find("Move")?.GetComponent<Move>()?.now;
+            if (view != null) viewsSeen.Add(view.Name);
+            // The open exit door turns the record to night without saving it, until
+            // the next game scene starts or restores the record.
+            var item = world.Find("Item")?.GetComponent<Item>();
+            if (item != null && item != gameOfLastFrame) { gameOfLastFrame = item; nightInMemoryOnly = false; }
+            if (view?.Name == "Ending") nightInMemoryOnly = true;
         }
         scenesEntered.Add(world.ActiveSceneName);
     }
