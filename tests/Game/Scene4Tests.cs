@@ -101,6 +101,23 @@ public class Scene4Tests
     }
 
     [Fact]
+    public void ATappedStudGlowsForAMoment()
+    {
+        using var h = NewGame("zero", 5);
+        h.Show("Scene4_PictureON");
+        string Lit() => string.Join(" ", new[] { "LT", "RT", "LB", "RB" }.Where(c => View(h).Find(c + "/lit")!.ActiveSelf));
+        Assert.Equal("", Lit());
+        h.Tap(View(h).Find("RT")!);
+        Assert.Equal("RT", Lit());
+        h.Tap(View(h).Find("LB")!);                 // the next tap moves the glow
+        Assert.Equal("LB", Lit());
+        h.Step(6);
+        Assert.Equal("LB", Lit());
+        h.Step(4);                                    // 0.3 s after the last tap
+        Assert.Equal("", Lit());
+    }
+
+    [Fact]
     public void AFrozenPictureMovesAgainOnTheNextVisit()
     {
         using var h = NewGame("zero", 5);

@@ -61,10 +61,25 @@ public sealed class Scene4_PictureON : Component
     {
         anim.speed = 1;
         AudioManager.instance.PlaySE(2);
+        Light(btn);
         input += btn + ",";
         if (!input.Contains(answer, StringComparison.Ordinal)) return;
         World.Find("Item")!.GetComponent<Item>()!.OnUse(5);
         World.Find("Move")!.GetComponent<Move>()!.OnMove("Scene4_PictureOFF");
+    }
+
+    // The tapped stud glows for a moment, so that every tap shows.
+    void Light(string btn)
+    {
+        Unlight();
+        Node.Find(btn + "/lit")?.SetActive(true);
+        CancelInvoke();
+        Invoke(nameof(Unlight), 0.3f);
+    }
+
+    public void Unlight()
+    {
+        foreach (var corner in new[] { "LT", "RT", "LB", "RB" }) Node.Find(corner + "/lit")?.SetActive(false);
     }
 }
 
