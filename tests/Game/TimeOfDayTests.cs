@@ -8,6 +8,9 @@ public class TimeOfDayTests
 {
     const string Unset = "Global.instance.timesを設定してください";
     static readonly string[] Walls = ["Scene1", "Scene2", "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8"];
+    // Close-ups whose picture has no variant of its own: only the room light tells the time there.
+    static readonly string[] LitCloseUps = ["Scene1_Window", "Scene1_Lamp", "Scene1_Lamp_Zoom", "Scene1_Book",
+        "Scene4_Chest", "Scene4_DoorL_Input", "Scene4_DoorL_Open", "Scene4_DoorR_Input", "Scene4_DoorR_Open"];
 
     static Item Bar(Harness h) => h.Find("Item").GetComponent<Item>()!;
 
@@ -68,6 +71,9 @@ public class TimeOfDayTests
         Assert.Empty(h.Find("About").Children);
         var view = h.Move().now!;
         Assert.Equal((to == "day", to == "night"), (view.Find("item6")!.ActiveSelf, view.Find("item0")!.ActiveSelf));
+        // The dial's hand turns with the stone: to the sun by day, the moon by night, upright at zero.
+        Assert.Equal((to == "day", to == "night"),
+            (view.Find("item6/hand")!.ActiveInHierarchy, view.Find("item0/hand")!.ActiveInHierarchy));
         Assert.Equal(to, h.Prefs.GetString("times", "unset"));
         Assert.Equal((status0, status6), (h.Prefs.GetString("status0"), h.Prefs.GetString("status6")));
         Assert.Equal(bar, string.Join(" ", Enumerable.Range(0, 3).Select(s => h.Prefs.GetInt("positions" + s, -9) is var p && p < 0 ? "_" : p.ToString())));
@@ -112,7 +118,7 @@ public class TimeOfDayTests
     public static TheoryData<string, string> WallsAtEachTime()
     {
         var data = new TheoryData<string, string>();
-        foreach (var wall in Walls.Append("Scene1_Window"))
+        foreach (var wall in Walls.Concat(LitCloseUps))
             foreach (var t in new[] { "zero", "day", "night" }) data.Add(wall, t);
         return data;
     }
@@ -131,8 +137,8 @@ public class TimeOfDayTests
         Assert.NotEmpty(switchers);
         foreach (var s in switchers)
             Assert.Equal((times == "zero", times == "day", times == "night"), (s.zero.ActiveSelf, s.day.ActiveSelf, s.night.ActiveSelf));
-        // Every wall carries the room light, so the whole picture changes with the time.
-        if (viewName != "Scene1_Window") Assert.Contains(switchers, s => s.Node.Name == "light");
+        // Every wall and these close-ups carry the room light, so the whole picture changes with the time.
+        Assert.Contains(switchers, s => s.Node.Name == "light");
         Assert.Equal(0, h.Log.Count(Unset));
     }
 
