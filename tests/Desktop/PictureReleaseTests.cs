@@ -44,6 +44,102 @@ public class PictureReleaseTests
         Directory.Delete(dir, true);
     }
 
+    public enum Fate { DroppedOnceMade, DroppedAtOnce, ShownThenReleased }
+
+    [Theory]
+    [InlineData(Fate.DroppedOnceMade)]
+    [InlineData(Fate.DroppedAtOnce)]
+    [InlineData(Fate.ShownThenReleased)]
+    public void APrefetchedPictureLeavesNothingHeldOnceGivenUpOrReleased(Fate fate)
+    {
+        using var window = new WindowFixture(200, 200);
+        var (_, dir) = Picture();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 0.75f };
+        var store = new ResourceStore(dir, log);
+        store.SpriteReleased += cache.Release;
+        store.SpritePrefetched += cache.Prefetch;
+
+        // Many rounds, so a give-up that lands while a thread draws the picture is met too.
+        for (int round = 0; round < 20; round++)
+        {
+            Assert.True(store.Prefetch("frame"));
+            var file = store.PrefetchedSprites.Single().FilePath;
+            if (fate != Fate.DroppedAtOnce) Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+            if (fate == Fate.DroppedOnceMade) Assert.True(worker.Holds(file));
+            if (fate == Fate.ShownThenReleased)
+            {
+                var shown = store.LoadSprite("frame")!;
+                Assert.NotNull(cache.Get(shown, 0.75f));
+                store.Release(shown);
+            }
+            else store.DropPrefetch("frame");
+
+            Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+            Assert.Equal(0, cache.Count);
+            Assert.False(worker.Holds(file), $"round {round}: made copy kept");
+            Assert.False(rasterizer.Holds(file), $"round {round}: parsed file kept");
+            Assert.Empty(store.PrefetchedSprites);
+            Assert.Empty(store.LoadedSprites);
+        }
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void APrefetchedPictureIsMadeAtTheScaleItsSizeWasLastDrawnAtAndShownFromThatCopy()
+    {
+        using var window = new WindowFixture(200, 200);
+        var (_, dir) = Picture();
+        File.Copy(Path.Combine(dir, "frame.svg"), Path.Combine(dir, "next.svg"));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 0.75f };
+        var store = new ResourceStore(dir, log);
+        store.SpritePrefetched += cache.Prefetch;
+
+        Assert.NotNull(cache.Get(store.LoadSprite("frame")!, 0.5f));
+        store.Prefetch("next");
+        var next = store.PrefetchedSprites.Single();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Assert.True(worker.TryGet(next.FilePath, TextureCache.Bucket(0.5f), out _));
+        Assert.False(worker.TryGet(next.FilePath, TextureCache.Bucket(0.75f), out _));
+
+        // The main thread only uploads: with the file gone from disk and memory, the made copy still shows.
+        File.Delete(next.FilePath);
+        rasterizer.Forget(next.FilePath);
+        var (tex, scale) = cache.Get(store.LoadSprite("next")!, 0.5f)!.Value;
+        Assert.Equal((360, 480, 0.5f), (tex.Width, tex.Height, scale));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AnUrgentRequestIsMadeBeforeEverythingQueuedForLater()
+    {
+        var (sprite, dir) = Picture();
+        File.Copy(sprite.FilePath, Path.Combine(dir, "due.svg"));
+        var due = Path.Combine(dir, "due.svg");
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 1);
+        for (int bucket = 20; bucket < 60; bucket++) worker.Request(sprite.FilePath, bucket);
+        worker.Request(due, 48, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 48, out _), 10_000));
+        // One later picture may have been under way; the rest still wait.
+        Assert.InRange(worker.Waiting, 38, 40);
+
+        // A queued request asked for again as urgent goes to the front too.
+        worker.Request(due, 30);
+        worker.Request(due, 30, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 30, out _), 10_000));
+        Assert.InRange(worker.Waiting, 36, 40);
+        worker.Forget(sprite.FilePath);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void RequestsStillQueuedWhenAPictureIsForgottenDoNotBringItBack()
     {

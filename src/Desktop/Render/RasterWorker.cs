@@ -23,6 +23,7 @@ public sealed class RasterWorker : IDisposable
     readonly Thread[] threads;
     readonly CancellationTokenSource stop = new();
     long bytes, stamp;
+    int busy;
 
     public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20)
     {
@@ -38,6 +39,9 @@ public sealed class RasterWorker : IDisposable
     }
 
     public int Waiting => pending.Count;
+
+    /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
+    internal bool Idle => pending.IsEmpty && Volatile.Read(ref busy) == 0;
 
     /// Asks for a picture at a scale bucket; does nothing when it is done or on its way,
     /// except that an urgent request moves a queued one to the front.
@@ -115,7 +119,11 @@ public sealed class RasterWorker : IDisposable
                 BlockingCollection<(string, int)>.TakeFromAny(lanes, out var job, stop.Token);
                 var (file, bucket) = job;
                 // Forgotten, taken by the main thread or already made while it waited in the queue.
-                lock (gate) if (!pending.TryUpdate((file, bucket), Drawing, Queued)) continue;
+                lock (gate)
+                {
+                    if (!pending.TryUpdate((file, bucket), Drawing, Queued)) continue;
+                    Interlocked.Increment(ref busy);
+                }
                 bool kept = false;
                 try
                 {
@@ -148,6 +156,7 @@ public sealed class RasterWorker : IDisposable
                     // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
                     // unless the picture is wanted again meanwhile.
                     if (!kept && !Wanted(file)) rasterizer.Forget(file);
+                    Interlocked.Decrement(ref busy);
                 }
             }
         }

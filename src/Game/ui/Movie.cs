@@ -24,7 +24,7 @@ public sealed class Movie : Component
     // Pictures announced to the store as coming next and not shown yet.
     readonly List<string> ahead = [];
     // How many pictures past the one shown are announced, so the backend makes them off the frame.
-    const int Lookahead = 2;
+    const int Lookahead = 4;
     // The frame settings to put back, while the raised ones are in force.
     (bool vsync, int frameRate)? raised;
 
