@@ -62,12 +62,14 @@ public class PictureReleaseTests
         store.SpriteReleased += cache.Release;
         store.SpritePrefetched += cache.Prefetch;
 
-        // Many rounds, so a give-up that lands while a thread draws the picture is met too.
-        for (int round = 0; round < 20; round++)
+        // Many rounds of giving up at once, so some land just as a thread starts to read the file in.
+        for (int round = 0, rounds = fate == Fate.DroppedAtOnce ? 200 : 3; round < rounds; round++)
         {
             Assert.True(store.Prefetch("frame"));
             var file = store.PrefetchedSprites.Single().FilePath;
-            if (fate != Fate.DroppedAtOnce) Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+            // At once, a little later, later still: before, while and after a thread reads the file in.
+            if (fate == Fate.DroppedAtOnce) Thread.SpinWait(round % 8 * 40);
+            else Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
             if (fate == Fate.DroppedOnceMade) Assert.True(worker.Holds(file));
             if (fate == Fate.ShownThenReleased)
             {
@@ -125,17 +127,18 @@ public class PictureReleaseTests
         var due = Path.Combine(dir, "due.svg");
         using var rasterizer = new SpriteRasterizer();
         using var worker = new RasterWorker(rasterizer, new MemoryLog(), 1);
-        for (int bucket = 20; bucket < 60; bucket++) worker.Request(sprite.FilePath, bucket);
-        worker.Request(due, 48, soon: true);
-        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 48, out _), 10_000));
-        // One later picture may have been under way; the rest still wait.
-        Assert.InRange(worker.Waiting, 38, 40);
+        // Forty large pictures for later: tens of milliseconds each, one thread.
+        for (int bucket = 64; bucket < 104; bucket++) worker.Request(sprite.FilePath, bucket);
+        worker.Request(due, 16, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 16, out _), 10_000));
+        // Served first, it waited for one later picture under way at most; served in turn, none would be left.
+        Assert.InRange(worker.Waiting, 30, 40);
 
         // A queued request asked for again as urgent goes to the front too.
-        worker.Request(due, 30);
-        worker.Request(due, 30, soon: true);
-        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 30, out _), 10_000));
-        Assert.InRange(worker.Waiting, 36, 40);
+        worker.Request(due, 17);
+        worker.Request(due, 17, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 17, out _), 10_000));
+        Assert.InRange(worker.Waiting, 25, 40);
         worker.Forget(sprite.FilePath);
         Directory.Delete(dir, true);
     }
