@@ -20,7 +20,6 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
         Scale = MathF.Min(width / Camera.Width, height / Camera.Height);
         Offset = new Vector2(MathF.Floor((width - Camera.Width * Scale) / 2), MathF.Floor((height - Camera.Height * Scale) / 2));
         font.Fit(Scale);
-        textures.CanvasScale = Scale;
     }
 
     /// Window pixels to canvas pixels (the world's screen space).
