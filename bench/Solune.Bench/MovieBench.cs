@@ -150,6 +150,7 @@ static class MovieBench
         Figures Measure()
         {
             long before = SettledRss();
+            long gcBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
             probe.Frames.Clear();
             var movie = Play("bench");
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
@@ -159,6 +160,7 @@ static class MovieBench
             var mainMs = (MainThreadNs() - main) / 1e6;
             if (!movie.Destroyed) throw new InvalidOperationException("the movie did not end");
             long after = SettledRss();
+            long gcGrowth = GC.GetGCMemoryInfo().TotalCommittedBytes - gcBefore;
             // Anything of the movie still made or parsed once it is gone would be a leak, not allocator slack.
             int held = Directory.EnumerateFiles(Path.Combine(root, "movies", "bench"))
                 .Count(f => worker.Holds(f) || rasterizer.Holds(f)) + textures.Count;
@@ -167,7 +169,7 @@ static class MovieBench
             var firstAt = shown.FindIndex(f => f.picture == "movies/bench/0002");
             var lastAt = shown.FindIndex(f => f.picture == $"movies/bench/{Pictures:D4}");
             var playing = shown.Skip(firstAt).Take(lastAt - firstAt + 1).ToList();
-            return new Figures(before, after, held, playing.Max(f => f.rss), playing[^1].rss,
+            return new Figures(before, after, gcGrowth, held, playing.Max(f => f.rss), playing[^1].rss,
                 playing.Select(f => f.picture).Distinct().Count(),
                 Gaps(playing.Select(f => f.at).ToList()), cpuMs / playing.Count, main < 0 ? double.NaN : mainMs / playing.Count);
         }
@@ -187,6 +189,7 @@ static class MovieBench
         output.WriteLine($"movie.rss_before_mib {Mib(with.Before)} (settled, no movie)");
         output.WriteLine($"movie.rss_growth_at_last_picture_mib {Mib(with.AtLast - with.Before)}, peak {Mib(with.Peak - with.Before)} (unsettled, one picture shown, the next six made ahead)");
         output.WriteLine($"movie.rss_growth_after_mib {Mib(with.After - with.Before)}, without prefetch {Mib(without.After - without.Before)} (settled, movie gone; goal <= {Mib(2 * picture)}, two pictures)");
+        output.WriteLine($"movie.gc_committed_growth_mib {Mib(with.GcGrowth)}, without prefetch {Mib(without.GcGrowth)} (of the growth above, the managed heap's committed memory)");
         output.WriteLine($"movie.held_after {with.Held}, without prefetch {without.Held} (pictures of the movie still textured, made or parsed once it is gone; goal 0)");
         output.WriteLine($"movie.rss_growth_unreleased_mib {Mib(unreleased - with.After)} (control: the backend not told of releases; textures unused for a while still go)");
         output.WriteLine($"movie.rss_growth_vs_two_pictures_ratio {(with.After - with.Before) / (2.0 * picture):0.00} (goal <= 1.00)");
@@ -203,7 +206,7 @@ static class MovieBench
         Directory.Delete(root, true);
     }
 
-    sealed record Figures(long Before, long After, int Held, long Peak, long AtLast, int Distinct, List<double> Gaps, double CpuMs, double MainMs);
+    sealed record Figures(long Before, long After, long GcGrowth, int Held, long Peak, long AtLast, int Distinct, List<double> Gaps, double CpuMs, double MainMs);
 
     /// CPU time of the main thread (the one running the loop) so far, in ns; -1 where the kernel does not tell.
     static long MainThreadNs()
