@@ -187,7 +187,7 @@ static class MovieBench
         output.WriteLine($"movie.window {Width}x{Height}, picture 720x960 at scale {renderer.Scale:0.00}, {Pictures} pictures at {Rate} fps ({interval:0.0} ms a frame), {with.Distinct} distinct shown ({without.Distinct} without prefetch)");
         output.WriteLine($"movie.picture_bytes {picture} ({picture / 1048576.0:0.00} MiB of pixels: one texture, or one rasterised copy)");
         output.WriteLine($"movie.rss_before_mib {Mib(with.Before)} (settled, no movie)");
-        output.WriteLine($"movie.rss_growth_at_last_picture_mib {Mib(with.AtLast - with.Before)}, peak {Mib(with.Peak - with.Before)} (unsettled, one picture shown, the next four made ahead)");
+        output.WriteLine($"movie.rss_growth_at_last_picture_mib {Mib(with.AtLast - with.Before)}, peak {Mib(with.Peak - with.Before)} (unsettled, one picture shown, the next six made ahead)");
         output.WriteLine($"movie.rss_growth_after_mib {Mib(with.After - with.Before)}, without prefetch {Mib(without.After - without.Before)} (settled, movie gone; goal <= {Mib(2 * picture)}, two pictures)");
         output.WriteLine($"movie.gc_committed_growth_mib {Mib(with.GcGrowth)}, without prefetch {Mib(without.GcGrowth)} (of the growth above, the managed heap's committed memory)");
         output.WriteLine($"movie.held_after {with.Held}, without prefetch {without.Held} (pictures of the movie still textured, made or parsed once it is gone; goal 0)");

@@ -25,7 +25,7 @@ public sealed class Movie : Component
     readonly List<string> ahead = [];
     // How many pictures past the one shown are announced, so the backend makes them off the frame;
     // on a busy machine one picture can take a few frames to make.
-    const int Lookahead = 4;
+    const int Lookahead = 6;
     // The frame settings to put back, while the raised ones are in force.
     (bool vsync, int frameRate)? raised;
 
