@@ -90,6 +90,7 @@ static class MovieBench
         renderer.Layout(Width, Height);
         var resources = new ResourceStore(root, log);
         resources.SpriteReleased += textures.Release;
+        // Heard only while measured with it; the warm-up and the still baseline do without.
         var world = new World(new WorldServices
         {
             Log = log, Prefs = new MemoryPreferences(), Audio = new SilentAudio(), Resources = resources,
@@ -125,26 +126,53 @@ static class MovieBench
         world.TargetFrameRate = Rate;
         probe.Frames.Clear();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        long main0 = MainThreadNs();
         loop.Run(Pictures, null);
         var stillCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Pictures;
+        var stillMain = main0 < 0 ? double.NaN : (MainThreadNs() - main0) / 1e6 / Pictures;
         var stillGaps = Gaps(probe.Frames.Select(f => f.at).ToList());
         stillNode.SetActive(false);
         resources.Release(still.sprite);
         world.TargetFrameRate = 30;
 
-        // Played twice: the first run still settles one-time costs (heap budgets, driver
-        // pools); the second shows what playing keeps.
-        long first = SettledRss();
+        // Played once to settle one-time costs (heap budgets, driver pools), then measured
+        // twice: with the backend deaf to the movie's announcements of its next pictures
+        // (each picture made on the main thread when first drawn: the baseline), and
+        // with them heard (made ahead in the background).
+        resources.SpritePrefetched += textures.Prefetch;
         Play("bench");
         loop.Run(Pictures + 20, null);
-        long before = SettledRss();
-        probe.Frames.Clear();
-        var movie = Play("bench");
-        cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        loop.Run(Pictures + 20, null);
-        var movieCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
-        if (!movie.Destroyed) throw new InvalidOperationException("the movie did not end");
-        long after = SettledRss();
+        resources.SpritePrefetched -= textures.Prefetch;
+        var without = Measure();
+        resources.SpritePrefetched += textures.Prefetch;
+        var with = Measure();
+
+        Figures Measure()
+        {
+            long before = SettledRss();
+            long gcBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            probe.Frames.Clear();
+            var movie = Play("bench");
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+            long main = MainThreadNs();
+            loop.Run(Pictures + 20, null);
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+            var mainMs = (MainThreadNs() - main) / 1e6;
+            if (!movie.Destroyed) throw new InvalidOperationException("the movie did not end");
+            long after = SettledRss();
+            long gcGrowth = GC.GetGCMemoryInfo().TotalCommittedBytes - gcBefore;
+            // Anything of the movie still made or parsed once it is gone would be a leak, not allocator slack.
+            int held = Directory.EnumerateFiles(Path.Combine(root, "movies", "bench"))
+                .Count(f => worker.Holds(f) || rasterizer.Holds(f)) + textures.Count;
+            // The frames that showed pictures 2..300, one each, at the raised rate.
+            var shown = probe.Frames.Where(f => f.picture != null).ToList();
+            var firstAt = shown.FindIndex(f => f.picture == "movies/bench/0002");
+            var lastAt = shown.FindIndex(f => f.picture == $"movies/bench/{Pictures:D4}");
+            var playing = shown.Skip(firstAt).Take(lastAt - firstAt + 1).ToList();
+            return new Figures(before, after, gcGrowth, held, playing.Max(f => f.rss), playing[^1].rss,
+                playing.Select(f => f.picture).Distinct().Count(),
+                Gaps(playing.Select(f => f.at).ToList()), cpuMs / playing.Count, main < 0 ? double.NaN : mainMs / playing.Count);
+        }
 
         // Control: the same run with the backend deaf to releases, as a sense of scale.
         resources.SpriteReleased -= textures.Release;
@@ -153,33 +181,38 @@ static class MovieBench
         long unreleased = SettledRss();
         resources.SpriteReleased += textures.Release;
 
-        // The frames that showed pictures 2..300, one each, at the raised rate.
-        var shown = probe.Frames.Where(f => f.picture != null).ToList();
-        var firstAt = shown.FindIndex(f => f.picture == "movies/bench/0002");
-        var lastAt = shown.FindIndex(f => f.picture == $"movies/bench/{Pictures:D4}");
-        var playing = shown.Skip(firstAt).Take(lastAt - firstAt + 1).ToList();
-        var distinct = playing.Select(f => f.picture).Distinct().Count();
-        var gaps = Gaps(playing.Select(f => f.at).ToList());
-        long peak = playing.Max(f => f.rss), atLast = playing[^1].rss;
         long picture = 4L * (long)Math.Ceiling(720 * renderer.Scale) * (long)Math.Ceiling(960 * renderer.Scale);
-
         double interval = 1000.0 / Rate;
-        output.WriteLine($"movie.window {Width}x{Height}, picture 720x960 at scale {renderer.Scale:0.00}, {Pictures} pictures at {Rate} fps ({interval:0.0} ms a frame), {distinct} distinct shown");
+        static string Mib(long b) => (b / 1048576.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
+        output.WriteLine($"movie.window {Width}x{Height}, picture 720x960 at scale {renderer.Scale:0.00}, {Pictures} pictures at {Rate} fps ({interval:0.0} ms a frame), {with.Distinct} distinct shown ({without.Distinct} without prefetch)");
         output.WriteLine($"movie.picture_bytes {picture} ({picture / 1048576.0:0.00} MiB of pixels: one texture, or one rasterised copy)");
-        output.WriteLine($"movie.rss_before_mib {before / 1048576.0:0.0} (settled, no movie; the first run grew it by {(before - first) / 1048576.0:0.0})");
-        output.WriteLine($"movie.rss_growth_at_last_picture_mib {(atLast - before) / 1048576.0:0.0}, peak {(peak - before) / 1048576.0:0.0} (unsettled, one picture held)");
-        output.WriteLine($"movie.rss_growth_after_mib {(after - before) / 1048576.0:0.0} (settled, movie gone; goal <= {2 * picture / 1048576.0:0.0}, two pictures)");
-        output.WriteLine($"movie.rss_growth_unreleased_mib {(unreleased - after) / 1048576.0:0.0} (control: the backend not told of releases; textures unused for a while still go)");
-        output.WriteLine($"movie.rss_growth_vs_two_pictures_ratio {(after - before) / (2.0 * picture):0.00} (goal <= 1.00)");
-        output.WriteLine($"movie.frame_gap_ms mean {gaps.Average():0.00}, p99 {P(gaps, 0.99):0.00}, worst {gaps.Max():0.00} (wall time between pictures; goal {interval:0.0})");
-        output.WriteLine($"movie.on_time_share {OnTime(gaps, interval):P1} (a picture is on time when it comes within 1.5 frames of the one before; goal >= 99 %)");
-        output.WriteLine($"movie.still_frame_gap_ms mean {stillGaps.Average():0.00}, p99 {P(stillGaps, 0.99):0.00}, on time {OnTime(stillGaps, interval):P1} (baseline: the same loop showing one still picture)");
-        output.WriteLine($"movie.cpu_ms_per_frame {movieCpu / playing.Count:0.00} vs still {stillCpu:0.00} (baseline), ratio {movieCpu / playing.Count / stillCpu:0.00}");
+        output.WriteLine($"movie.rss_before_mib {Mib(with.Before)} (settled, no movie)");
+        output.WriteLine($"movie.rss_growth_at_last_picture_mib {Mib(with.AtLast - with.Before)}, peak {Mib(with.Peak - with.Before)} (unsettled, one picture shown, the next six made ahead)");
+        output.WriteLine($"movie.rss_growth_after_mib {Mib(with.After - with.Before)}, without prefetch {Mib(without.After - without.Before)} (settled, movie gone; goal <= {Mib(2 * picture)}, two pictures)");
+        output.WriteLine($"movie.gc_committed_growth_mib {Mib(with.GcGrowth)}, without prefetch {Mib(without.GcGrowth)} (of the growth above, the managed heap's committed memory)");
+        output.WriteLine($"movie.held_after {with.Held}, without prefetch {without.Held} (pictures of the movie still textured, made or parsed once it is gone; goal 0)");
+        output.WriteLine($"movie.rss_growth_unreleased_mib {Mib(unreleased - with.After)} (control: the backend not told of releases; textures unused for a while still go)");
+        output.WriteLine($"movie.rss_growth_vs_two_pictures_ratio {(with.After - with.Before) / (2.0 * picture):0.00} (goal <= 1.00)");
+        foreach (var (name, r) in new[] { ("frame_gap_ms", with), ("frame_gap_ms_without_prefetch", without) })
+            output.WriteLine($"movie.{name} mean {r.Gaps.Average():0.00}, p99 {P(r.Gaps, 0.99):0.00}, worst {r.Gaps.Max():0.00} (wall time between pictures; goal {interval:0.0})");
+        output.WriteLine($"movie.on_time_share {OnTime(with.Gaps, interval):P1}, without prefetch {OnTime(without.Gaps, interval):P1} (a picture is on time when it comes within 1.5 frames of the one before; goal >= 99 %)");
+        output.WriteLine($"movie.still_frame_gap_ms mean {stillGaps.Average():0.00}, p99 {P(stillGaps, 0.99):0.00}, on time {OnTime(stillGaps, interval):P1} (the same loop showing one still picture)");
+        output.WriteLine($"movie.cpu_ms_per_frame {with.CpuMs:0.00}, without prefetch {without.CpuMs:0.00}, still {stillCpu:0.00} (process CPU over all threads: game, background rasterising, software GL)");
+        output.WriteLine($"movie.main_thread_cpu_ms_per_frame {with.MainMs:0.00}, without prefetch {without.MainMs:0.00}, still {stillMain:0.00} (the game's main thread alone)");
 
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
         Directory.Delete(root, true);
+    }
+
+    sealed record Figures(long Before, long After, long GcGrowth, int Held, long Peak, long AtLast, int Distinct, List<double> Gaps, double CpuMs, double MainMs);
+
+    /// CPU time of the main thread (the one running the loop) so far, in ns; -1 where the kernel does not tell.
+    static long MainThreadNs()
+    {
+        try { return long.Parse(File.ReadAllText($"/proc/self/task/{Environment.ProcessId}/schedstat").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { return -1; }
     }
 
     static List<double> Gaps(List<double> times) => times.Zip(times.Skip(1), (a, b) => (b - a) * 1000).ToList();

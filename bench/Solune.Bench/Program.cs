@@ -14,8 +14,16 @@ int Arg(int at, string env, int fallback) =>
 if (args.Length > 0 && args[0] == "monkey")
     return MonkeyBench.Run(Console.Out, args.Length > 3 ? args[3] : Path.Combine(AppContext.BaseDirectory, "content"),
         Arg(1, "MONKEY_EVENTS", 3000), Arg(2, "MONKEY_SEED", 1)) ? 0 : 1;
+// `movie [content]` runs only the movie figures.
+bool movieOnly = args.Length > 0 && args[0] == "movie";
+if (movieOnly) args = args[1..];
 var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
 Console.WriteLine("# Solune benchmark");
+if (movieOnly)
+{
+    MovieBench.Run(Console.Out, content);
+    return 0;
+}
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 // Before the frame figures, so their memory does not cloud its resident-size figures.

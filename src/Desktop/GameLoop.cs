@@ -47,6 +47,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             next = Math.Max(next + interval, now);
 
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            textures.CanvasScale = renderer.Scale;
             Prefetch(now);
             Feed(poller.Drain());
             world.Step(dt);

@@ -56,6 +56,7 @@ public static class Program
             var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
             var font = new FontAtlas(fontFile, codepoints, log);
             resources.SpriteReleased += textures.Release;
+            resources.SpritePrefetched += textures.Prefetch;
             var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
 
             var world = new World(new WorldServices

@@ -44,6 +44,105 @@ public class PictureReleaseTests
         Directory.Delete(dir, true);
     }
 
+    public enum Fate { DroppedOnceMade, DroppedAtOnce, ShownThenReleased }
+
+    [Theory]
+    [InlineData(Fate.DroppedOnceMade)]
+    [InlineData(Fate.DroppedAtOnce)]
+    [InlineData(Fate.ShownThenReleased)]
+    public void APrefetchedPictureLeavesNothingHeldOnceGivenUpOrReleased(Fate fate)
+    {
+        using var window = new WindowFixture(200, 200);
+        var (_, dir) = Picture();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 0.75f };
+        var store = new ResourceStore(dir, log);
+        store.SpriteReleased += cache.Release;
+        store.SpritePrefetched += cache.Prefetch;
+
+        // Many rounds of giving up at once, so some land just as a thread starts to read the file in.
+        for (int round = 0, rounds = fate == Fate.DroppedAtOnce ? 200 : 3; round < rounds; round++)
+        {
+            Assert.True(store.Prefetch("frame"));
+            var file = store.PrefetchedSprites.Single().FilePath;
+            // At once, a little later, later still: before, while and after a thread reads the file in.
+            if (fate == Fate.DroppedAtOnce) Thread.SpinWait(round % 8 * 40);
+            else Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+            if (fate == Fate.DroppedOnceMade) Assert.True(worker.Holds(file));
+            if (fate == Fate.ShownThenReleased)
+            {
+                var shown = store.LoadSprite("frame")!;
+                Assert.NotNull(cache.Get(shown, 0.75f));
+                store.Release(shown);
+            }
+            else store.DropPrefetch("frame");
+
+            Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+            Assert.Equal(0, cache.Count);
+            Assert.False(worker.Holds(file), $"round {round}: made copy kept");
+            Assert.False(rasterizer.Holds(file), $"round {round}: parsed file kept");
+            Assert.Empty(store.PrefetchedSprites);
+            Assert.Empty(store.LoadedSprites);
+        }
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void APrefetchedPictureIsMadeAtTheScaleItsSizeWasLastDrawnAtAndShownFromThatCopy()
+    {
+        using var window = new WindowFixture(200, 200);
+        var (_, dir) = Picture();
+        File.Copy(Path.Combine(dir, "frame.svg"), Path.Combine(dir, "next.svg"));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 0.75f };
+        var store = new ResourceStore(dir, log);
+        store.SpritePrefetched += cache.Prefetch;
+
+        Assert.NotNull(cache.Get(store.LoadSprite("frame")!, 0.5f));
+        store.Prefetch("next");
+        var next = store.PrefetchedSprites.Single();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Assert.True(worker.TryGet(next.FilePath, TextureCache.Bucket(0.5f), out _));
+        Assert.False(worker.TryGet(next.FilePath, TextureCache.Bucket(0.75f), out _));
+
+        // The main thread only uploads: with the file gone from disk and memory, the made copy still shows.
+        File.Delete(next.FilePath);
+        rasterizer.Forget(next.FilePath);
+        var (tex, scale) = cache.Get(store.LoadSprite("next")!, 0.5f)!.Value;
+        Assert.Equal((360, 480, 0.5f), (tex.Width, tex.Height, scale));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AnUrgentRequestIsMadeBeforeEverythingQueuedForLater()
+    {
+        var (sprite, dir) = Picture();
+        File.Copy(sprite.FilePath, Path.Combine(dir, "due.svg"));
+        var due = Path.Combine(dir, "due.svg");
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 1);
+        // Forty large pictures for later: tens of milliseconds each, one thread.
+        for (int bucket = 64; bucket < 104; bucket++) worker.Request(sprite.FilePath, bucket);
+        worker.Request(due, 16, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 16, out _), 10_000));
+        // Served first, it waited for one later picture under way at most; served in turn, none would be left.
+        Assert.InRange(worker.Waiting, 30, 40);
+
+        // A queued request asked for again as urgent goes to the front too.
+        worker.Request(due, 17);
+        worker.Request(due, 17, soon: true);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 17, out _), 10_000));
+        Assert.InRange(worker.Waiting, 25, 40);
+        worker.Forget(sprite.FilePath);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void RequestsStillQueuedWhenAPictureIsForgottenDoNotBringItBack()
     {

@@ -165,4 +165,59 @@ public class TemplateTests
         Assert.True(a.Released);
         Assert.NotSame(a, f.World.Resources.LoadSprite("pics/a"));
     }
+
+    [Fact]
+    public void APrefetchedPictureIsAnnouncedOnceThenTakenOverByTheLoadOrDroppedAndReleased()
+    {
+        using var f = new EngineFixture();
+        f.Write("pics/a.svg", EngineFixture.Square);
+        f.Write("pics/b.svg", EngineFixture.Square);
+        var store = f.World.Resources;
+        var announced = new List<Sprite>();
+        var released = new List<Sprite>();
+        store.SpritePrefetched += announced.Add;
+        store.SpriteReleased += released.Add;
+
+        Assert.False(store.Prefetch("pics/missing"));
+        Assert.False(store.Prefetch("../pics/a"));
+        Assert.True(store.Prefetch("pics/a"));
+        Assert.True(store.Prefetch("pics/a"));
+        Assert.True(store.Prefetch("pics/b"));
+        Assert.Equal(["pics/a", "pics/b"], announced.Select(s => s.Path));
+        Assert.Empty(store.LoadedSprites);
+
+        // Loaded: the very picture announced, now held like any other.
+        var a = store.LoadSprite("pics/a")!;
+        Assert.Same(announced[0], a);
+        Assert.Same(a, Assert.Single(store.LoadedSprites));
+        Assert.True(store.Prefetch("pics/a"));
+        Assert.Equal(2, announced.Count);
+
+        // Given up unseen: released, so the backend frees what it made; a later load reads it afresh.
+        store.DropPrefetch("pics/b");
+        store.DropPrefetch("pics/a");
+        Assert.Same(announced[1], Assert.Single(released));
+        Assert.True(announced[1].Released);
+        Assert.False(a.Released);
+        Assert.Empty(store.PrefetchedSprites);
+        var b = store.LoadSprite("pics/b")!;
+        Assert.NotSame(announced[1], b);
+        Assert.False(b.Released);
+    }
+
+    [Fact]
+    public void APrefetchedPictureReleasedDirectlyIsNotHandedOutByTheNextLoad()
+    {
+        using var f = new EngineFixture();
+        f.Write("pics/a.svg", EngineFixture.Square);
+        var store = f.World.Resources;
+        Sprite? announced = null;
+        store.SpritePrefetched += s => announced = s;
+        store.Prefetch("pics/a");
+        store.Release(announced);
+        Assert.Empty(store.PrefetchedSprites);
+        var a = store.LoadSprite("pics/a")!;
+        Assert.False(a.Released);
+        Assert.NotSame(announced, a);
+    }
 }

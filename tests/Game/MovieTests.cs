@@ -133,6 +133,51 @@ public class MovieTests
         Assert.Equal(Enumerable.Range(1, 120).Select(i => $"movies/m/{i:D4}"), released);
     }
 
+    [Theory]
+    [InlineData(1, 12)]
+    [InlineData(3, 4)]
+    [InlineData(5, 5)]
+    [InlineData(6, 5)]
+    public void EachPictureIsAnnouncedFramesBeforeItShowsAndNoneAfterTheLast(int counter, int last)
+    {
+        using var f = Stage(frames: 14);
+        var announcedAt = new Dictionary<string, int>();
+        int frame = 0;
+        f.H.World.Resources.SpritePrefetched += s => announcedAt.Add(s.Path, frame);
+        var movie = f.Insert(counter: counter, last: last, fadeIn: 0.5f, fadeOut: 0.25f);
+        var img = movie.GetComponent<Image>()!;
+        var shownAt = new Dictionary<string, int>();
+        for (; frame < 60 && !movie.Destroyed; frame++)
+        {
+            f.H.Step(1, Dt);
+            if (!movie.Destroyed) shownAt.TryAdd(img.sprite!.Path, frame);
+        }
+        Assert.True(movie.Destroyed);
+        var after = Enumerable.Range(counter + 1, Math.Max(0, last - counter)).Select(n => $"movies/m/{n:D4}").ToList();
+        Assert.Equal(after, announcedAt.Keys.Order());
+        // Announced two frames ahead or more: the backend has that long to make it, even when one frame runs late.
+        foreach (var picture in after) Assert.True(shownAt[picture] - announcedAt[picture] >= 2, picture);
+        Assert.Empty(f.H.World.Resources.PrefetchedSprites);
+        Assert.Empty(f.H.World.Resources.LoadedSprites);
+    }
+
+    [Fact]
+    public void AMovieRemovedWhilePlayingGivesUpThePicturesItAnnouncedAndNeverShowed()
+    {
+        using var f = Stage(frames: 10);
+        var released = new List<string>();
+        f.H.World.Resources.SpriteReleased += s => released.Add(s.Path);
+        var movie = f.Insert(counter: 1, last: 10);
+        f.H.Step(3, Dt);
+        var announced = f.H.World.Resources.PrefetchedSprites.ToList();
+        Assert.NotEmpty(announced);
+        f.H.World.Destroy(movie);
+        Assert.All(announced, s => Assert.True(s.Released));
+        Assert.Subset(released.ToHashSet(), announced.Select(s => s.Path).ToHashSet());
+        Assert.Empty(f.H.World.Resources.PrefetchedSprites);
+        Assert.Empty(f.H.World.Resources.LoadedSprites);
+    }
+
     [Fact]
     public void AMovieRemovedWhilePlayingPutsTheFrameSettingsBackAndLetsItsPictureGo()
     {

@@ -6,21 +6,24 @@ namespace Solune.Desktop;
 /// Rasterises pictures on background threads, so a view seen for the first time
 /// (or after a resize) does not stall a frame. Finished pictures stay in memory,
 /// least recently used dropped first past a budget, so a texture freed for lack
-/// of use comes back with an upload instead of a new rasterising. The newest
-/// request is served first: after a resize, the final size wins over the sizes
-/// passed on the way.
+/// of use comes back with an upload instead of a new rasterising. Urgent requests
+/// (a picture due in a frame or two) go before everything queued for later.
 public sealed class RasterWorker : IDisposable
 {
+    const byte Queued = 0, Drawing = 1;
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
     readonly long budgetBytes;
     readonly BlockingCollection<(string file, int bucket)> queue = new(new ConcurrentQueue<(string, int)>());
+    readonly BlockingCollection<(string file, int bucket)> urgent = new(new ConcurrentQueue<(string, int)>());
+    // Requested and not made yet: queued, or being drawn by a worker thread.
     readonly ConcurrentDictionary<(string, int), byte> pending = new();
     readonly Dictionary<(string, int), (RasterImage image, long stamp)> done = [];
     readonly object gate = new();
     readonly Thread[] threads;
     readonly CancellationTokenSource stop = new();
     long bytes, stamp;
+    int busy;
 
     public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20)
     {
@@ -37,11 +40,38 @@ public sealed class RasterWorker : IDisposable
 
     public int Waiting => pending.Count;
 
-    /// Asks for a picture at a scale bucket; does nothing when it is done or on its way.
-    public void Request(string file, int bucket)
+    /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
+    internal bool Idle => pending.IsEmpty && Volatile.Read(ref busy) == 0;
+
+    /// Asks for a picture at a scale bucket; does nothing when it is done or on its way,
+    /// except that an urgent request moves a queued one to the front.
+    public void Request(string file, int bucket, bool soon = false)
     {
-        lock (gate) if (done.ContainsKey((file, bucket))) return;
-        if (pending.TryAdd((file, bucket), 0)) queue.Add((file, bucket));
+        lock (gate)
+        {
+            if (done.ContainsKey((file, bucket))) return;
+            bool added = pending.TryAdd((file, bucket), Queued);
+            if (!added && !(soon && pending.TryGetValue((file, bucket), out var state) && state == Queued)) return;
+            // A promoted request is also left in the slow queue; whoever comes second finds it taken.
+            (soon ? urgent : queue).Add((file, bucket));
+        }
+    }
+
+    /// The made picture, waiting for it if a worker thread is drawing it now. Null
+    /// when it is neither made nor being drawn: a queued request is withdrawn then,
+    /// as the caller is about to draw it itself.
+    public RasterImage? Take(string file, int bucket)
+    {
+        lock (gate)
+        {
+            while (true)
+            {
+                if (TryGet(file, bucket, out var image)) return image;
+                if (!pending.TryGetValue((file, bucket), out var state)) return null;
+                if (state == Queued) { pending.TryRemove((file, bucket), out _); return null; }
+                Monitor.Wait(gate);
+            }
+        }
     }
 
     public bool TryGet(string file, int bucket, out RasterImage image)
@@ -81,18 +111,27 @@ public sealed class RasterWorker : IDisposable
 
     void Work()
     {
+        BlockingCollection<(string, int)>[] lanes = [urgent, queue];
         try
         {
-            foreach (var (file, bucket) in queue.GetConsumingEnumerable(stop.Token))
+            while (true)
             {
-                // Forgotten while it waited in the queue.
-                if (!pending.ContainsKey((file, bucket))) continue;
+                BlockingCollection<(string, int)>.TakeFromAny(lanes, out var job, stop.Token);
+                var (file, bucket) = job;
+                // Forgotten, taken by the main thread or already made while it waited in the queue.
+                lock (gate)
+                {
+                    if (!pending.TryUpdate((file, bucket), Drawing, Queued)) continue;
+                    Interlocked.Increment(ref busy);
+                }
+                bool kept = false;
                 try
                 {
                     var img = rasterizer.Rasterize(file, bucket / 64f);
                     lock (gate)
                     {
                         if (!pending.ContainsKey((file, bucket))) continue;
+                        kept = true;
                         done[(file, bucket)] = (img, ++stamp);
                         bytes += img.Rgba.Length;
                         while (bytes > budgetBytes && done.Count > 1)
@@ -107,16 +146,34 @@ public sealed class RasterWorker : IDisposable
                 {
                     log.Warning($"background rasterising of {file} failed: {e.Message}");
                 }
-                finally { lock (gate) pending.TryRemove((file, bucket), out _); }
+                finally
+                {
+                    lock (gate)
+                    {
+                        pending.TryRemove((file, bucket), out _);
+                        Monitor.PulseAll(gate);
+                    }
+                    // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
+                    // unless the picture is wanted again meanwhile.
+                    if (!kept && !Wanted(file)) rasterizer.Forget(file);
+                    Interlocked.Decrement(ref busy);
+                }
             }
         }
-        catch (OperationCanceledException) { }
+        // Cancelled, or (the same, as TakeFromAny reports it) the lanes closed for adding.
+        catch (Exception e) when (e is OperationCanceledException or ArgumentException) { }
+    }
+
+    bool Wanted(string file)
+    {
+        lock (gate) return pending.Keys.Any(k => k.Item1 == file) || done.Keys.Any(k => k.Item1 == file);
     }
 
     public void Dispose()
     {
         stop.Cancel();
         queue.CompleteAdding();
+        urgent.CompleteAdding();
         foreach (var t in threads) t.Join(2000);
     }
 }

@@ -11,6 +11,8 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     const int KeepFrames = 240;
     readonly Dictionary<(string file, int bucket), Entry> entries = [];
     readonly HashSet<string> broken = [];
+    // Per natural size, the scale bucket a picture of that size was last made at.
+    readonly Dictionary<(float w, float h), int> lastBucket = [];
     long frame;
 
     sealed class Entry(Texture2D texture, float scale)
@@ -45,6 +47,8 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
             near.LastUsed = frame;
             return (near.Texture, near.Scale);
         }
+        // Being made in the background (a movie's next frame): waiting costs less than starting over.
+        else if (worker?.Take(sprite.FilePath, key.Item2) is { } made) img = made;
         else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale); }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
@@ -54,7 +58,20 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
         }
         var tex = Upload(img);
         entries[key] = new Entry(tex, bucketScale) { LastUsed = frame };
+        lastBucket[(sprite.Width, sprite.Height)] = key.Item2;
         return (tex, bucketScale);
+    }
+
+    /// The scale the canvas is drawn at: where a picture of a size not drawn before is likely to show.
+    public float CanvasScale { get; set; } = 1;
+
+    /// Has the background make a picture due in a frame or two, ahead of the rest,
+    /// at the scale the last picture of its size was drawn at.
+    public void Prefetch(Sprite sprite)
+    {
+        if (worker == null || broken.Contains(sprite.FilePath)) return;
+        if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
+        if (!entries.ContainsKey((sprite.FilePath, bucket))) worker.Request(sprite.FilePath, bucket, soon: true);
     }
 
     Entry? Nearest(string file)

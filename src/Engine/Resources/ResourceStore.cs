@@ -13,6 +13,8 @@ public sealed class ResourceStore
     readonly ILog log;
     readonly Dictionary<string, Template?> templates = [];
     readonly Dictionary<string, Sprite> sprites = [];
+    // Pictures announced as wanted soon and not yet loaded.
+    readonly Dictionary<string, Sprite> prefetched = [];
     readonly Dictionary<string, AudioClip> clips = [];
 
     public ResourceStore(string contentRoot, ILog log)
@@ -25,6 +27,9 @@ public sealed class ResourceStore
 
     /// Raised when a picture is released, so the backend can free its textures.
     public event Action<Sprite>? SpriteReleased;
+
+    /// Raised when a picture is announced as wanted soon, so the backend can make it ahead of need.
+    public event Action<Sprite>? SpritePrefetched;
 
     public Template? LoadTemplate(string path)
     {
@@ -52,20 +57,47 @@ public sealed class ResourceStore
     public Sprite? LoadSprite(string path)
     {
         if (sprites.TryGetValue(path, out var s) && !s.Released) return s;
+        if (prefetched.Remove(path, out s)) return sprites[path] = s;
+        s = ReadSprite(path);
+        if (s != null) sprites[path] = s;
+        return s;
+    }
+
+    /// Announces a picture that will be loaded soon (a movie's next frames): the
+    /// backend may make it now, off the frame. The next LoadSprite of the path
+    /// takes it over; DropPrefetch gives it up. False when there is no such picture.
+    public bool Prefetch(string path)
+    {
+        if (prefetched.ContainsKey(path) || (sprites.TryGetValue(path, out var loaded) && !loaded.Released)) return true;
+        var s = ReadSprite(path);
+        if (s == null) return false;
+        prefetched[path] = s;
+        SpritePrefetched?.Invoke(s);
+        return true;
+    }
+
+    /// Gives up an announced picture that was not loaded: whatever the backend made for it goes.
+    public void DropPrefetch(string path)
+    {
+        if (prefetched.Remove(path, out var s)) Release(s);
+    }
+
+    public IReadOnlyCollection<Sprite> PrefetchedSprites => prefetched.Values;
+
+    Sprite? ReadSprite(string path)
+    {
         var file = Resolve(path, SpriteExt);
         if (file == null) return null;
         try
         {
             var (w, h) = PictureInfo.Size(file);
-            s = new Sprite(path, file, w, h);
+            return new Sprite(path, file, w, h);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or System.Xml.XmlException or FormatException)
         {
             log.Error($"{path}: {e.Message}");
             return null;
         }
-        sprites[path] = s;
-        return s;
     }
 
     public AudioClip? LoadClip(string path)
@@ -82,6 +114,7 @@ public sealed class ResourceStore
         if (sprite == null || sprite.Released) return;
         sprite.Released = true;
         if (sprites.TryGetValue(sprite.Path, out var s) && s == sprite) sprites.Remove(sprite.Path);
+        if (prefetched.TryGetValue(sprite.Path, out s) && s == sprite) prefetched.Remove(sprite.Path);
         SpriteReleased?.Invoke(sprite);
     }
 

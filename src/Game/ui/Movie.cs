@@ -21,6 +21,11 @@ public sealed class Movie : Component
 
     // The picture this movie loaded and shows now: released when replaced or when the movie goes.
     Sprite? held;
+    // Pictures announced to the store as coming next and not shown yet.
+    readonly List<string> ahead = [];
+    // How many pictures past the one shown are announced, so the backend makes them off the frame;
+    // on a busy machine one picture can take a few frames to make.
+    const int Lookahead = 6;
     // The frame settings to put back, while the raised ones are in force.
     (bool vsync, int frameRate)? raised;
 
@@ -53,6 +58,7 @@ public sealed class Movie : Component
             }
             Show(PicturePath(counter), releasePrevious: true);
             counter++;
+            AnnounceNext();
             yield return Wait.NextFrame;
         }
     }
@@ -61,6 +67,7 @@ public sealed class Movie : Component
     {
         Show(PicturePath(counter), releasePrevious: false);
         counter++;
+        AnnounceNext();
         var color = img.color.WithAlpha(0);
         img.color = color;
         if (fadein_speed <= 0)
@@ -98,6 +105,7 @@ public sealed class Movie : Component
 
     void Show(string picture, bool releasePrevious)
     {
+        ahead.Remove(picture);
         var next = World.Resources.LoadSprite(picture);
         if (next == null)
         {
@@ -108,6 +116,16 @@ public sealed class Movie : Component
         if (releasePrevious && held != null && held != next) World.Resources.Release(held);
         img.sprite = next;
         held = next;
+    }
+
+    /// Announces the pictures after `counter` - 1 (the one just shown), up to `last`.
+    void AnnounceNext()
+    {
+        for (int n = counter; n < counter + Lookahead && n <= last; n++)
+        {
+            var picture = PicturePath(n);
+            if (!ahead.Contains(picture) && World.Resources.Prefetch(picture)) ahead.Add(picture);
+        }
     }
 
     void RestoreFrameSettings()
@@ -124,5 +142,8 @@ public sealed class Movie : Component
         RestoreFrameSettings();
         World.Resources.Release(held);
         held = null;
+        // Announced pictures it never showed must not stay made in the backend.
+        foreach (var picture in ahead) World.Resources.DropPrefetch(picture);
+        ahead.Clear();
     }
 }
