@@ -471,7 +471,7 @@ public class Scene3GeckoTests
             h.Tap(h.Here("reach"));
             Assert.True(popup.ActiveSelf);
             Assert.Equal(jpn ? "高くて届かない" : "You can't reach it.", Scene3Driving.Shown(popup));
-            Assert.Equal(["tap"], h.Sounds());
+            Assert.Empty(h.Sounds());
             h.Step(61);
             Assert.False(popup.ActiveSelf);
         }
