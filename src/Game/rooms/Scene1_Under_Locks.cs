@@ -1,4 +1,3 @@
-using System.Numerics;
 using Solune.Engine;
 
 namespace Solune.Game;
@@ -86,17 +85,5 @@ public sealed class Scene1_Under_Close2 : Component
         if (g.scene4_doorR) World.Find("Item")!.GetComponent<Item>()!.OnUse(3);
         CutScene.Insert(World, "Scene1Close2Movie");
         World.Find("Move")!.GetComponent<Move>()!.OnMove("Scene1_Under_Open");
-    }
-}
-
-file static class CutScene
-{
-    // The cut-scene goes on top first; the view changes beneath it in the same call.
-    public static void Insert(World world, string name)
-    {
-        var cut = world.Instantiate(world.Resources.LoadTemplate("gameScenes/" + name)!);
-        cut.SetParent(world.Find("movie"));
-        cut.LocalPosition = Vector3.Zero;
-        cut.LocalScale = Vector2.One;
     }
 }
