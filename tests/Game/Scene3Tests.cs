@@ -367,11 +367,14 @@ public class Scene3GeckoTests
         h.Show("Scene3_Gecko");
         h.Select(8);
         h.Audio.OneShots.Clear();
+        // The cut-scene sits square in its holder wherever the holder stands and however it is scaled.
+        h.Find("movie").LocalScale = new System.Numerics.Vector2(2, 2);
         h.Tap(h.Here("spot"));
         Assert.Equal("used", Global.instance.status[8]);
         Assert.Equal("used", h.Prefs.GetString("status8"));
         var movie = Assert.Single(h.Find("movie").Children);
         Assert.Equal("Scene3_GackoMovie", movie.Name);
+        Assert.Equal((System.Numerics.Vector3.Zero, System.Numerics.Vector2.One), (movie.LocalPosition, movie.LocalScale));
         Assert.NotNull(movie.GetComponent<Movie>());
         Assert.Empty(h.Sounds());
         Assert.Equal("Scene3_Gecko", h.View());
