@@ -149,7 +149,10 @@ public class EraseTests
         PlayAWhile(h);
         PressErase(h);
         h.Tap("EraseConfirm/box/yes");
-        // A tap while the screen fades to the title reaches nothing.
+        // A tap while the screen fades to the title reaches nothing: neither the
+        // view below nor the question, which has gone.
+        h.Tap("EraseConfirm/box/yes");
+        Assert.Equal(1, h.Log.Count("保存データ消去"));
         TapRightArrow(h);
         Assert.False(h.Prefs.HasKey("presentScene"));
         h.StepUntil(() => h.World.ActiveSceneName == "Title");
