@@ -627,18 +627,20 @@ public class Scene3ChestPanelTests(ChestPanelContent chest) : IClassFixture<Ches
         Assert.Equal(("cpL cpR", "tap"), (Shown(h), h.Sounds().Single()));
     }
 
-    [Fact]
-    public void OpeningOneDrawerPutsTheOtherOpenPictureAwayButNotItsCover()
+    [Theory]
+    [InlineData("L", "R", "openL cpR")]
+    [InlineData("R", "L", "openR cpL")]
+    public void OpeningOneDrawerPutsTheOtherOpenPictureAwayButNotItsCover(string first, string second, string firstOpen)
     {
         using var h = New();
         Global.instance.scene3_drawerL = true;
         Global.instance.scene3_drawerR = true;
-        h.Tap(h.Here("cpL"));
-        Assert.Equal("openL cpR", Shown(h));
-        h.Tap(h.Here("cpR"));
-        Assert.Equal("openR", Shown(h));                  // the left cover stays hidden
-        h.Tap(h.Here("openR"));
-        Assert.Equal("cpR", Shown(h));
+        h.Tap(h.Here("cp" + first));
+        Assert.Equal(firstOpen, Shown(h));
+        h.Tap(h.Here("cp" + second));
+        Assert.Equal("open" + second, Shown(h));          // the first drawer's cover stays hidden
+        h.Tap(h.Here("open" + second));
+        Assert.Equal("cp" + second, Shown(h));
         Assert.Equal(Enumerable.Repeat("mechanism", 3), h.Sounds());
     }
 }
