@@ -414,6 +414,27 @@ public class Scene3GeckoTests
     }
 
     [Fact]
+    public void ADoubleClickIntoTheCoffeeViewPoursTheMilkWithItsSecondClick()
+    {
+        using var h = New(1);
+        h.Show("Scene3");
+        h.Select(1);
+        var hotspot = Harness.ScreenOf(h.World, h.Here("cup"));
+        // where the coffee view's cup will stand: it lies over the room's hotspot
+        var cup = h.World.Camera.WorldToScreen(h.Find("stage").WorldPosition + new System.Numerics.Vector3(20, 60, 0));
+        foreach (var at in new[] { hotspot, cup })
+        {
+            h.World.EnqueuePointer(PointerKind.Down, at);
+            h.World.EnqueuePointer(PointerKind.Up, at);
+        }
+        h.Step();
+        Assert.Equal("Scene3_Coffee", h.View());
+        Assert.Equal("used", Global.instance.status[1]);
+        Assert.True(h.Here("milk").ActiveSelf);
+        Assert.Empty(h.Log.Errors);
+    }
+
+    [Fact]
     public void AKillDuringTheClimbLeavesThePieceUnderTheChest()
     {
         using var h = New(8);
