@@ -9,7 +9,14 @@ public static class CutScene
 {
     public static void Insert(World world, string name)
     {
-        var cut = world.Instantiate(world.Resources.LoadTemplate("gameScenes/" + name)!);
+        var template = world.Resources.LoadTemplate("gameScenes/" + name);
+        if (template == null)
+        {
+            // Missing content costs the player the pictures only, not the step they belong to.
+            world.Log.Error($"gameScenes/{name}: cut-scene not found");
+            return;
+        }
+        var cut = world.Instantiate(template);
         cut.SetParent(world.Find("movie"));
         cut.LocalPosition = Vector3.Zero;
         cut.LocalScale = Vector2.One;
