@@ -30,6 +30,28 @@ public class FrameTests
     }
 
     [Fact]
+    public void ASecondTapInTheFrameReachesWhatTheFirstMadeOnlyAfterItsFirstFrame()
+    {
+        using var f = new EngineFixture();
+        f.Write("t/Child.yaml", "name: c\nsize: [300, 300]\ncomponents: { Probe: { label: c } }\nbutton: { call: Probe.OnTap }\n");
+        f.Write("scenes/S.yaml", """
+            name: S
+            children:
+              - { name: s, size: [200, 200], components: { TapSpawner: { spawn: t/Child } }, button: { call: TapSpawner.OnTap } }
+            """);
+        f.World.LoadSceneNow("S");
+        f.World.Step(0.1f);
+        Probe.Journal.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            f.World.EnqueuePointer(PointerKind.Down, new(360, 640));
+            f.World.EnqueuePointer(PointerKind.Up, new(360, 640));
+        }
+        f.World.Step(0.1f);
+        Assert.Equal(["c:created", "c:first", "c:tap", "c:frame", "c:ui"], Probe.Journal);
+    }
+
+    [Fact]
     public void ConfiguredTypesTakeTheirFirstFrameFirst()
     {
         using var f = new EngineFixture();

@@ -59,3 +59,10 @@ public sealed class Spawner : Component
         if (onFrame && !done && spawn != null) { done = true; World.Instantiate(spawn); }
     }
 }
+
+/// Makes an object from its template at each tap.
+public sealed class TapSpawner : Component
+{
+    public Template? spawn;
+    public void OnTap() { if (spawn != null) World.Instantiate(spawn); }
+}

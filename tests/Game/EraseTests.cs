@@ -63,13 +63,16 @@ public class EraseTests
         Assert.Equal("Scene2", h.View());
     }
 
-    [Fact]
-    public void NoKeepsTheSaveAndTheGameInMemory()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]           // Escape answers no, as it closes any other window
+    public void NoKeepsTheSaveAndTheGameInMemory(bool escape)
     {
         using var h = new Harness();
         PlayAWhile(h);
         PressErase(h);
-        h.Tap("EraseConfirm/box/no");
+        if (escape) PressKeys(h, Key.Escape);
+        else h.Tap("EraseConfirm/box/no");
         h.Step();
         Assert.Null(Popup(h));
         Assert.All(ProgressKeys, k => Assert.True(h.Prefs.HasKey(k), k));
@@ -149,7 +152,10 @@ public class EraseTests
         PlayAWhile(h);
         PressErase(h);
         h.Tap("EraseConfirm/box/yes");
-        // A tap while the screen fades to the title reaches nothing.
+        // A tap while the screen fades to the title reaches nothing: neither the
+        // view below nor the question, which has gone.
+        h.Tap("EraseConfirm/box/yes");
+        Assert.Equal(1, h.Log.Count("保存データ消去"));
         TapRightArrow(h);
         Assert.False(h.Prefs.HasKey("presentScene"));
         h.StepUntil(() => h.World.ActiveSceneName == "Title");

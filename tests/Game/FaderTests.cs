@@ -105,6 +105,22 @@ public class FaderTests
         Assert.Null(f.H.World.Find("FadeIn"));
     }
 
+    /// A splash scene of one logo, loaded; it leads to the scene "Next".
+    static void OpenLogo(MovieFixture f, float secondsIn, float delay, float secondsOut)
+    {
+        string S(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        f.Write("scenes/Logo.yaml", $$"""
+            name: Logo
+            children:
+              - name: logo
+                size: [400, 400]
+                color: "#FFFFFF"
+                components:
+                  Splash: { secondsIN: {{S(secondsIn)}}, delay: {{S(delay)}}, secondsOUT: {{S(secondsOut)}}, sceneName: Next }
+            """);
+        f.H.World.LoadScene("Logo");
+    }
+
     [Theory]
     // The delayed call counts from the first frame, whose own frame time the fade-in
     // already used: the turn comes at 2.25 s with alpha 2.25, and 2.25 s of fading follow.
@@ -115,16 +131,7 @@ public class FaderTests
     public void TheSplashFadesInHoldsFadesOutThenLoadsTheTitle(float secondsIn, float delay, float secondsOut, int frames)
     {
         using var f = new MovieFixture();
-        f.Write("scenes/Logo.yaml", $$"""
-            name: Logo
-            children:
-              - name: logo
-                size: [400, 400]
-                color: "#FFFFFF"
-                components:
-                  Splash: { secondsIN: {{secondsIn}}, delay: {{delay}}, secondsOUT: {{secondsOut}}, sceneName: Next }
-            """.Replace(",", ", ").Replace(",  ", ", "));
-        f.H.World.LoadScene("Logo");
+        OpenLogo(f, secondsIn, delay, secondsOut);
         Assert.Equal(frames, FramesUntilScene(f.H, "Next"));
         Assert.Equal((30, false), (f.H.World.TargetFrameRate, f.H.World.VSync));
     }
@@ -133,16 +140,7 @@ public class FaderTests
     public void TheSplashLogoIsFullyOpaqueThroughTheHoldAndFadesAfter()
     {
         using var f = new MovieFixture();
-        f.Write("scenes/Logo.yaml", """
-            name: Logo
-            children:
-              - name: logo
-                size: [400, 400]
-                color: "#FFFFFF"
-                components:
-                  Splash: { secondsIN: 1, delay: 1, secondsOUT: 1, sceneName: Next }
-            """);
-        f.H.World.LoadScene("Logo");
+        OpenLogo(f, 1, 1, 1);
         var shown = new List<float>();
         for (int i = 0; i < 18; i++)
         {

@@ -116,7 +116,7 @@ public class SaveNoticeTests
 
 public class ContinueTests
 {
-    public static TheoryData<string> OddSavedViews => new() { "int", "float", "", "NoSuchView", "../scenes/Title", "Ending" };
+    public static TheoryData<string> OddSavedViews => new() { "int", "float", "", "NoSuchView", "../scenes/Title", "Ending", "Scene3_GackoMovie", "Scene1Close2Movie" };
 
     [Theory]
     [MemberData(nameof(OddSavedViews))]

@@ -25,6 +25,7 @@ public class HintTests
                 case "switchWall": g.scene2_wall = true; S(6, "got"); break;
                 case "day": g.times = "day"; S(6, "used"); S(0, "got"); g.presentScene = "Scene1_Under_Open"; break;
                 case "binoculars": g.presentScene = "Scene1_Window_Zoom"; break;
+                case "atPicture": g.presentScene = "Scene4_PictureON"; break;
                 case "corners": S(5, "used"); S(7, "got"); g.presentScene = "Scene4_PictureOFF"; break;
                 case "roomB": S(4, "got"); S(7, "used"); S(8, "got"); g.presentScene = "Scene7"; break;
                 case "gecko": S(8, "used"); S(10, "got"); break;
@@ -72,6 +73,8 @@ public class HintTests
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall", "The day stone brings the daylight back.", "昼の石で部屋に昼を呼ぼう" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day", "Use the binocular at daytime.", "昼間に双眼鏡を使ってみよう" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars", "The numbers on the signboard may be an order. The picture has four corners too.", "看板の数字は順番かも。絵にも四つのすみがある" },
+        // standing at the picture itself, the corners are just as much the next thing
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day atPicture", "The numbers on the signboard may be an order. The picture has four corners too.", "看板の数字は順番かも。絵にも四つのすみがある" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners", "Search the other room. The jar could catch something.", "となりの部屋を調べよう。びんで何か捕まえられそう" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB", "A gecko will drop that item.", "ヤモリが高いところの物を落としてくれるよ" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko", "There must be a place to plant the bulb.", "球根を植えられる場所があるはず" },

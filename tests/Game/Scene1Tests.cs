@@ -271,6 +271,31 @@ public class Scene1Tests
         h.Audio.OneShots.Clear();
     }
 
+    [Fact]
+    public void AMissingCutSceneIsLoggedAndTheLockStillLeadsOn()
+    {
+        var content = Paths.CopyOfContent();
+        try
+        {
+            File.Delete(Path.Combine(content, "gameScenes", "Scene1Close2Movie.yaml"));
+            using var h = new Harness(contentRoot: content);
+            h.Play();
+            Bar(h).reget = true;
+            Bar(h).OnGet(3);
+            h.Show("Scene1_Under_Close2");
+            OpenPanel(h);
+            Dial(h, "6314");
+            h.Tap(InView(h, "input/confirm"));
+            Assert.Equal(("Scene1_Under_Open", true), (h.View(), Global.instance.scene1_under_close2));
+            Assert.Empty(h.Find("movie").Children);
+            Assert.Equal(["gameScenes/Scene1Close2Movie: cut-scene not found"], h.Log.Errors);
+        }
+        finally
+        {
+            Directory.Delete(content, true);
+        }
+    }
+
     [Theory]
     // right cabinet door already open, item 3 in the bar after, consumed
     [InlineData(false, true)]

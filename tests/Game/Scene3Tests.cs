@@ -367,11 +367,14 @@ public class Scene3GeckoTests
         h.Show("Scene3_Gecko");
         h.Select(8);
         h.Audio.OneShots.Clear();
+        // The cut-scene sits square in its holder wherever the holder stands and however it is scaled.
+        h.Find("movie").LocalScale = new System.Numerics.Vector2(2, 2);
         h.Tap(h.Here("spot"));
         Assert.Equal("used", Global.instance.status[8]);
         Assert.Equal("used", h.Prefs.GetString("status8"));
         var movie = Assert.Single(h.Find("movie").Children);
         Assert.Equal("Scene3_GackoMovie", movie.Name);
+        Assert.Equal((System.Numerics.Vector3.Zero, System.Numerics.Vector2.One), (movie.LocalPosition, movie.LocalScale));
         Assert.NotNull(movie.GetComponent<Movie>());
         Assert.Empty(h.Sounds());
         Assert.Equal("Scene3_Gecko", h.View());
@@ -408,6 +411,27 @@ public class Scene3GeckoTests
         h.Step();
         Assert.Single(h.Find("movie").Children);
         Assert.Equal("used", Global.instance.status[8]);
+    }
+
+    [Fact]
+    public void ADoubleClickIntoTheCoffeeViewPoursTheMilkWithItsSecondClick()
+    {
+        using var h = New(1);
+        h.Show("Scene3");
+        h.Select(1);
+        var hotspot = Harness.ScreenOf(h.World, h.Here("cup"));
+        // where the coffee view's cup will stand: it lies over the room's hotspot
+        var cup = h.World.Camera.WorldToScreen(h.Find("stage").WorldPosition + new System.Numerics.Vector3(20, 60, 0));
+        foreach (var at in new[] { hotspot, cup })
+        {
+            h.World.EnqueuePointer(PointerKind.Down, at);
+            h.World.EnqueuePointer(PointerKind.Up, at);
+        }
+        h.Step();
+        Assert.Equal("Scene3_Coffee", h.View());
+        Assert.Equal("used", Global.instance.status[1]);
+        Assert.True(h.Here("milk").ActiveSelf);
+        Assert.Empty(h.Log.Errors);
     }
 
     [Fact]
@@ -471,7 +495,7 @@ public class Scene3GeckoTests
             h.Tap(h.Here("reach"));
             Assert.True(popup.ActiveSelf);
             Assert.Equal(jpn ? "高くて届かない" : "You can't reach it.", Scene3Driving.Shown(popup));
-            Assert.Equal(["tap"], h.Sounds());
+            Assert.Empty(h.Sounds());
             h.Step(61);
             Assert.False(popup.ActiveSelf);
         }
@@ -624,18 +648,20 @@ public class Scene3ChestPanelTests(ChestPanelContent chest) : IClassFixture<Ches
         Assert.Equal(("cpL cpR", "tap"), (Shown(h), h.Sounds().Single()));
     }
 
-    [Fact]
-    public void OpeningOneDrawerPutsTheOtherOpenPictureAwayButNotItsCover()
+    [Theory]
+    [InlineData("L", "R", "openL cpR")]
+    [InlineData("R", "L", "openR cpL")]
+    public void OpeningOneDrawerPutsTheOtherOpenPictureAwayButNotItsCover(string first, string second, string firstOpen)
     {
         using var h = New();
         Global.instance.scene3_drawerL = true;
         Global.instance.scene3_drawerR = true;
-        h.Tap(h.Here("cpL"));
-        Assert.Equal("openL cpR", Shown(h));
-        h.Tap(h.Here("cpR"));
-        Assert.Equal("openR", Shown(h));                  // the left cover stays hidden
-        h.Tap(h.Here("openR"));
-        Assert.Equal("cpR", Shown(h));
+        h.Tap(h.Here("cp" + first));
+        Assert.Equal(firstOpen, Shown(h));
+        h.Tap(h.Here("cp" + second));
+        Assert.Equal("open" + second, Shown(h));          // the first drawer's cover stays hidden
+        h.Tap(h.Here("open" + second));
+        Assert.Equal("cp" + second, Shown(h));
         Assert.Equal(Enumerable.Repeat("mechanism", 3), h.Sounds());
     }
 }

@@ -126,14 +126,7 @@ internal sealed class PrefsFile : IDisposable
     private static void ReadChecked(SqliteConnection connection, MemoryPreferences into)
     {
         if (Check(connection)) return; // nothing saved yet
-        using var cmd = connection.CreateCommand();
-        cmd.CommandText = $"SELECT key, type, value FROM {Table}";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read())
-        {
-            if (TryRead(reader, out var key, out var value))
-                into.Set(key, value);
-        }
+        ReadRows(connection, into);
     }
 
     /// What SQLite itself says about a file that is not a database or is corrupt.
@@ -222,9 +215,11 @@ internal sealed class PrefsFile : IDisposable
         tx.Commit();
     }
 
-    private void Load(MemoryPreferences into)
+    private void Load(MemoryPreferences into) => ReadRows(_connection, into);
+
+    private static void ReadRows(SqliteConnection connection, MemoryPreferences into)
     {
-        using var cmd = _connection.CreateCommand();
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = $"SELECT key, type, value FROM {Table}";
         using var reader = cmd.ExecuteReader();
         while (reader.Read())

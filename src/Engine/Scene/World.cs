@@ -341,7 +341,14 @@ public sealed class World
         Clock.Advance(dt);
 
         Keyboard.BeginFrame();
-        while (pointerQueue.TryDequeue(out var e)) DispatchPointer(e.kind, e.screen);
+        while (pointerQueue.TryDequeue(out var e))
+        {
+            DispatchPointer(e.kind, e.screen);
+            // A tap that made objects (a new view, say) comes before their first
+            // frame; a further tap queued in the same frame must not reach them
+            // before it, as their set-up would then undo or miss it.
+            if (e.kind == PointerKind.Up && pointerQueue.Count > 0) RunFirstFrames();
+        }
 
         RunFirstFrames();
 

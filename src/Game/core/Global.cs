@@ -55,6 +55,10 @@ public sealed class Global : Component
         FormatGlobal();
     }
 
+    // A cut-scene's template carries the movie player on its root; a view's does not.
+    bool IsCutScene(string name) =>
+        World.Resources.LoadTemplate("gameScenes/" + name)?.Root.Components.Any(c => c.Type == nameof(Movie)) == true;
+
     public static bool IsJapanese(string language) =>
         language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
@@ -88,8 +92,9 @@ public sealed class Global : Component
         for (int n = 0; n < status.Length; n++) status[n] = p.GetString("status" + n, "");
         for (int s = 0; s < positions.Length; s++) positions[s] = p.GetInt("positions" + s, -1);
         presentScene = p.GetString("presentScene", "Scene1");
-        // The ending is never a place to resume; a save that says so resumes at the start.
-        if (presentScene == "Ending") presentScene = "Scene1";
+        // The ending and the cut-scenes are never a place to resume (a cut-scene
+        // removes itself and would leave no view); a save that says so resumes at the start.
+        if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = "Scene1";
         // A game whose settings window was never closed has no "jpn": it keeps the system language.
         jpn = p.HasKey("jpn") ? p.GetInt("jpn", 0) != 0 : IsJapanese(World.SystemLanguage);
         for (int m = 0; m < item2_toggle_btns.Length; m++) item2_toggle_btns[m] = p.GetInt("item2_toggle_btns" + m, 0) != 0;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Solune.Engine;
 
 namespace Solune.Game;
@@ -12,10 +11,6 @@ public sealed class Scene3_Gecko : Component
         var item = World.Find("Item")!.GetComponent<Item>()!;
         if (item.selected != 8) return;
         item.OnUse(8);
-        var template = World.Resources.LoadTemplate("gameScenes/Scene3_GackoMovie")!;
-        var movie = World.Instantiate(template);
-        movie.SetParent(World.Find("movie"));
-        movie.LocalPosition = Vector3.Zero;
-        movie.LocalScale = Vector2.One;
+        CutScene.Insert(World, "Scene3_GackoMovie");
     }
 }

@@ -14,9 +14,6 @@ public sealed class Scene3_Top : Component
         if (Global.instance.status[8] == "used") World.Destroy(item10);
     }
 
-    public void OnClick()
-    {
-        AudioManager.instance.PlaySE(0);
-        message.OnView(2, "高くて届かない", "You can't reach it.");
-    }
+    // Only the message: like the other spots that merely answer in words, no sound.
+    public void OnClick() => message.OnView(2, "高くて届かない", "You can't reach it.");
 }

@@ -60,7 +60,9 @@ public sealed class KeyboardControls : Component
         return found;
     }
 
-    static bool IsClose(string op) => op.StartsWith("OnClose", StringComparison.Ordinal) || op.StartsWith("Close", StringComparison.Ordinal);
+    // A question's "no" leaves everything as it was, as a close does.
+    static bool IsClose(string op) =>
+        op.StartsWith("OnClose", StringComparison.Ordinal) || op.StartsWith("Close", StringComparison.Ordinal) || op == "OnNo";
 
     /// A navigation arrow of the current view, known by its name or its picture.
     Node? ViewArrow(string name, string sprite)
