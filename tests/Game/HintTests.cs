@@ -28,7 +28,8 @@ public class HintTests
                 case "atPicture": g.presentScene = "Scene4_PictureON"; break;
                 case "corners": S(5, "used"); S(7, "got"); g.presentScene = "Scene4_PictureOFF"; break;
                 case "roomB": S(4, "got"); S(7, "used"); S(8, "got"); g.presentScene = "Scene7"; break;
-                case "gecko": S(8, "used"); S(10, "got"); break;
+                case "gecko": S(8, "used"); break;
+                case "moon": S(10, "got"); break;
                 case "planted": S(4, "used"); break;
                 case "bloom": S(9, "got"); break;
                 case "lock": g.scene5_lock = true; S(9, "used"); S(10, "used"); break;
@@ -37,7 +38,7 @@ public class HintTests
             }
     }
 
-    const string All = "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko planted bloom lock";
+    const string All = "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted bloom lock";
 
     /// A new game, past the fade-in that covers the screen at first.
     internal static void Play(Harness h)
@@ -77,9 +78,10 @@ public class HintTests
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day atPicture", "The numbers on the signboard may be an order. The picture has four corners too.", "看板の数字は順番かも。絵にも四つのすみがある" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners", "Search the other room. The jar could catch something.", "となりの部屋を調べよう。びんで何か捕まえられそう" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB", "A gecko will drop that item.", "ヤモリが高いところの物を落としてくれるよ" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko", "There must be a place to plant the bulb.", "球根を植えられる場所があるはず" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko planted", "The flower will bloom in daytime.", "日が当たると花は咲くよ" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko planted bloom", "The picture will change at daytime or night.", "絵は昼と夜で変化するよ。" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko", "The gecko knocked something down. Where did it roll?", "ヤモリが何かを落としたみたい。どこに転がったかな？" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon", "There must be a place to plant the bulb.", "球根を植えられる場所があるはず" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted", "The flower will bloom in daytime.", "日が当たると花は咲くよ" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted bloom", "The picture will change at daytime or night.", "絵は昼と夜で変化するよ。" },
         { All, "The exit door should open now!", "もう出口の扉は開くはず！" },
     };
 

@@ -35,7 +35,9 @@ public sealed class Hint : Component
         new((g, _) => NotUsed(g, 5) && g.times != "day", "昼の石で部屋に昼を呼ぼう", "The day stone brings the daylight back."),
         new((g, _) => NotUsed(g, 5), "昼間に双眼鏡を使ってみよう", "Use the binocular at daytime."),
         new((g, _) => Missing(g, 4) || (Missing(g, 8) && Missing(g, 10)), "となりの部屋を調べよう。びんで何か捕まえられそう", "Search the other room. The jar could catch something."),
-        new((g, _) => Missing(g, 10), "ヤモリが高いところの物を落としてくれるよ", "A gecko will drop that item."),
+        new((g, _) => Missing(g, 10) && NotUsed(g, 8), "ヤモリが高いところの物を落としてくれるよ", "A gecko will drop that item."),
+        // Once the gecko is let go the piece lies out of sight, under the chest.
+        new((g, _) => Missing(g, 10), "ヤモリが何かを落としたみたい。どこに転がったかな？", "The gecko knocked something down. Where did it roll?"),
         new((g, _) => NotUsed(g, 4) && Missing(g, 9), "球根を植えられる場所があるはず", "There must be a place to plant the bulb."),
         new((g, _) => Missing(g, 9), "日が当たると花は咲くよ", "The flower will bloom in daytime."),
         new((g, _) => !g.scene5_lock, "絵は昼と夜で変化するよ。", "The picture will change at daytime or night."),
