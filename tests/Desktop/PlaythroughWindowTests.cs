@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Data.Sqlite;
+using Solune.Engine;
+using Solune.Game;
+using Solune.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Solune.Desktop.Tests;
+
+/// The whole game in the real window: the playthrough script runs in a headless
+/// twin, and every gesture the twin takes is made again in the window with
+/// xdotool, at the same canvas point mapped to window pixels. After each one
+/// the real save must come to hold what the twin's holds.
+public class PlaythroughWindowTests
+{
+    readonly ITestOutputHelper output;
+
+    public PlaythroughWindowTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        GameModule.Register();
+        Harness.ResetSingletons = GameModule.ResetSingletons;
+    }
+
+    static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// The built game in its own process, on its own save, in a system language.
+    sealed class RealGame : IDisposable
+    {
+        public readonly Process Process;
+        public readonly string Window;
+        readonly System.Text.StringBuilder log = new();
+        Vector2 offset;
+        float scale;
+
+        public RealGame(string dir, string locale)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
+            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
+            {
+                psi.ArgumentList.Add(k);
+                psi.ArgumentList.Add(Path.Combine(dir, v));
+            }
+            psi.ArgumentList.Add("--size");
+            psi.ArgumentList.Add("540x960");
+            // The language comes from the locale, as on a player's machine.
+            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
+            psi.Environment["LANG"] = locale;
+            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
+            Process = Process.Start(psi)!;
+            Process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+            Process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
+            Process.BeginErrorReadLine();
+            Process.BeginOutputReadLine();
+            Window = WaitFor(() => GameWindowTests.Tool("xdotool", "search", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(), "the window", 60);
+            Layout();
+        }
+
+        public string Log
+        {
+            get { lock (log) return log.ToString(); }
+        }
+
+        public T WaitFor<T>(Func<T?> probe, string what, double seconds = 30) =>
+            WindowFixture.WaitFor(probe, what, seconds,
+                check: () => Assert.False(Process.HasExited, $"the game quit while waiting for {what}:\n{Log}"),
+                context: () => Log);
+
+        /// The letterbox of the window, as the game draws into it.
+        void Layout()
+        {
+            var info = GameWindowTests.Tool("xwininfo", "-id", Window);
+            int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+            float w = Read("Width"), h = Read("Height");
+            scale = MathF.Min(w / Camera.Width, h / Camera.Height);
+            offset = new Vector2(MathF.Floor((w - Camera.Width * scale) / 2), MathF.Floor((h - Camera.Height * scale) / 2));
+        }
+
+        public Vector2 ToWindow(Vector2 canvas) => offset + canvas * scale;
+
+        /// Makes the gesture with the real pointer: every press is held a moment
+        /// and every move given a frame, so the game's poll sees each change.
+        public void Make(Gesture g)
+        {
+            var args = new List<string>();
+            foreach (var e in g.Events)
+            {
+                var at = ToWindow(e.Canvas);
+                args.AddRange(["mousemove", "--window", Window, F(at.X), F(at.Y)]);
+                double pause = e.Kind switch
+                {
+                    PointerKind.Down => Math.Max(0.15, e.FramesAfter / 30.0),
+                    PointerKind.Move => 0.04,
+                    _ => 0.05,
+                };
+                if (e.Kind == PointerKind.Down) args.AddRange(["sleep", "0.03", "mousedown", "1"]);
+                if (e.Kind == PointerKind.Up) args.AddRange(["mouseup", "1"]);
+                args.AddRange(["sleep", pause.ToString("0.00", CultureInfo.InvariantCulture)]);
+            }
+            WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. args]);
+        }
+
+        public string Shot(string path)
+        {
+            File.Delete(path);
+            GameWindowTests.Tool("import", "-window", Window, path);
+            return path;
+        }
+
+        public void Kill()
+        {
+            Process.Kill();        // SIGKILL: no chance to tidy up
+            Process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Kill();
+            Process.Dispose();
+        }
+    }
+
+    /// Every key of a save file with its type and value.
+    static SortedDictionary<string, string> Save(string db)
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(db)) return all;
+        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, type, value FROM prefs";
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) all[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture);
+        }
+        catch (SqliteException) { }   // the table is not made yet
+        return all;
+    }
+
+    static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) =>
+        string.Join(", ", want.Keys.Union(have.Keys).Where(k => want.GetValueOrDefault(k) != have.GetValueOrDefault(k))
+            .Select(k => $"{k}: want {want.GetValueOrDefault(k) ?? "none"}, have {have.GetValueOrDefault(k) ?? "none"}"));
+
+    /// Mean absolute difference of two pictures, 0..1; 1 when they cannot be compared.
+    static double Difference(string a, string b)
+    {
+        if (!File.Exists(a) || !File.Exists(b)) return 1;
+        var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var x in new[] { "-metric", "MAE", a, b, "null:" }) psi.ArgumentList.Add(x);
+        using var p = Process.Start(psi)!;
+        var text = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        int open = text.IndexOf('('), close = text.IndexOf(')');
+        return open < 0 || close < open ? 1 : double.Parse(text[(open + 1)..close], CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public void TheWholeGamePlaysInTheRealWindowInJapaneseAndThenEnglish()
+    {
+        var clock = Stopwatch.StartNew();
+        var shots = Path.Combine(AppContext.BaseDirectory, "playthrough-shots");
+        var titles = new List<string>();
+        foreach (var (lang, locale) in new[] { ("ja", "ja_JP.UTF-8"), ("en", "en_US.UTF-8") })
+        {
+            Directory.CreateDirectory(Path.Combine(shots, lang));
+            titles.Add(PlayIn(lang, locale, Path.Combine(shots, lang)));
+            output.WriteLine($"{lang}: done at {clock.Elapsed.TotalSeconds:0} s");
+        }
+        // the two runs showed the title in their own language
+        Assert.True(Difference(titles[0], titles[1]) > 0.001, "the Japanese and English titles look the same");
+    }
+
+    /// Plays every playable step in one language; returns the first title's picture.
+    string PlayIn(string lang, string locale, string shots)
+    {
+        var dir = Paths.NewTempDir();
+        using var twin = new Harness(language: lang);
+        var p = new Player(twin);
+        RealGame? game = null;
+        string db = Path.Combine(dir, "data", "prefs.db");
+        string? title = null;
+        int gestures = 0;
+        try
+        {
+            game = new RealGame(dir, locale);
+
+            // After every gesture the real save must come to what the twin's holds;
+            // a gesture that saves nothing gets a moment to be taken.
+            p.Gestured += g =>
+            {
+                gestures++;
+                var before = Save(db);
+                game.Make(g);
+                var want = Save(twin.PrefsFile);
+                if (want.SequenceEqual(before)) Thread.Sleep(250);
+                game.WaitFor(() => Save(db).SequenceEqual(want) ? "same" : null,
+                    $"the save after '{g.What}' in step '{p.StepName}' ({Diff(want, Save(db))})", 30);
+            };
+            // A wait of the twin is waited in the window too, with room to spare,
+            // until its picture holds still (an animated view gives up after a while).
+            p.Waited += (what, frames) =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(frames / 30.0 + 0.5));
+                var last = game.Shot(Path.Combine(dir, "wait-0.png"));
+                var sw = Stopwatch.StartNew();
+                for (int i = 1; sw.Elapsed.TotalSeconds < 8; i++)
+                {
+                    Thread.Sleep(300);
+                    var next = game.Shot(Path.Combine(dir, $"wait-{i % 2}.png"));
+                    if (Difference(last, next) < 0.002) break;
+                    last = next;
+                }
+                if (what == "the title" && title == null)
+                {
+                    title = Path.Combine(shots, "00-title.png");
+                    File.Copy(last, title, overwrite: true);
+                    output.WriteLine($"{lang}: title: {title}");
+                }
+            };
+
+            var steps = PlayScript.Playable;
+            int killAt = steps.Count / 2;
+            for (int i = 0; i < steps.Count; i++)
+            {
+                if (i == killAt)
+                {
+                    game.Kill();
+                    output.WriteLine($"{lang}: killed before '{steps[i].Name}'; continuing from the title");
+                    twin.Restart(lang);
+                    game.Dispose();
+                    game = new RealGame(dir, locale);
+                    p.StepName = "continue after the kill";
+                    PlayScript.Continue(p);
+                }
+                p.StepName = steps[i].Name;
+                steps[i].Play(p);
+                if (steps[i].Shot is { } name)
+                {
+                    var path = game.Shot(Path.Combine(shots, $"{i:00}-{name}.png"));
+                    output.WriteLine($"{lang}: {steps[i].Name}: {path}");
+                }
+            }
+            // back on the title after the ending, or wherever the playable steps end
+            var end = game.Shot(Path.Combine(shots, "99-last.png"));
+            output.WriteLine($"{lang}: {gestures} gestures; last picture {end}");
+
+            var want = Save(twin.PrefsFile);
+            var have = Save(db);
+            Assert.True(want.SequenceEqual(have), "the real save differs from the twin's: " + Diff(want, have));
+            Assert.Equal("string:used", have["status2"]);
+            Assert.Equal("int:1", have["scene1_under_close2"]);
+            Assert.DoesNotContain("[E]", game.Log);
+            return title!;
+        }
+        finally
+        {
+            game?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
