@@ -12,6 +12,8 @@ public class NavigationTableTests
     const string Doors = "scene4_doorL,scene4_doorR";
     const string Compartment = "scene1_under_close1,scene1_under_close2";
     const string Door = "scene2_door";
+    // not a flag: item 5 used up means the corner picture is solved
+    const string Picture = "status5";
 
     /// (view, hotspot path in it, view shown after a tap, progress flags set true first)
     public static readonly TheoryData<string, string, string, string> Table = new()
@@ -65,7 +67,9 @@ public class NavigationTableTests
 
         { "Scene4", "left", "Scene3", "" },
         { "Scene4", "right", "Scene1", "" },
-        { "Scene4", "picture", "Scene4_PictureON", "" },
+        { "Scene4", "picture/on", "Scene4_PictureON", "" },
+        { "Scene4", "picture/off", "Scene4_PictureOFF", Picture + ",status7" },
+        { "Scene4", "picture/off/frame", "Scene4_PictureOFF", Picture },
         { "Scene4", "cabinet", "Scene4_Chest", "" },
         { "Scene4_PictureON", "back_arrow", "Scene4", "" },
         { "Scene4_PictureOFF", "hook", "Scene4_PicturePut", "" },
@@ -99,7 +103,10 @@ public class NavigationTableTests
         using var h = new Harness();
         h.Play();
         foreach (var flag in flags.Split(',', StringSplitOptions.RemoveEmptyEntries))
-            typeof(Global).GetField(flag)!.SetValue(Global.instance, true);
+        {
+            if (flag.StartsWith("status")) Global.instance.status[int.Parse(flag[6..])] = "used";
+            else typeof(Global).GetField(flag)!.SetValue(Global.instance, true);
+        }
         h.Show(view);
         Reveal(h.Move().now!, flags);
         h.Tap(h.Move().now!.Find(hotspot) ?? throw new Xunit.Sdk.XunitException($"{view} has no {hotspot}"));
