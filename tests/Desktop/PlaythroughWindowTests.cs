@@ -32,7 +32,7 @@ public class PlaythroughWindowTests
         public readonly Process Process;
         public readonly string Window;
         readonly System.Text.StringBuilder log = new();
-        Vector2 offset;
+        Vector2 offset, size;
         float scale;
 
         public RealGame(string dir, string locale)
@@ -78,6 +78,7 @@ public class PlaythroughWindowTests
             var info = GameWindowTests.Tool("xwininfo", "-id", Window);
             int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
             float w = Read("Width"), h = Read("Height");
+            size = new Vector2(w, h);
             scale = MathF.Min(w / Camera.Width, h / Camera.Height);
             offset = new Vector2(MathF.Floor((w - Camera.Width * scale) / 2), MathF.Floor((h - Camera.Height * scale) / 2));
         }
@@ -92,6 +93,7 @@ public class PlaythroughWindowTests
             foreach (var e in g.Events)
             {
                 var at = ToWindow(e.Canvas);
+                Assert.True(at.X >= 0 && at.Y >= 0 && at.X < size.X && at.Y < size.Y, $"'{g.What}' points outside the window at {at}");
                 args.AddRange(["mousemove", "--window", Window, F(at.X), F(at.Y)]);
                 double pause = e.Kind switch
                 {
@@ -177,7 +179,7 @@ public class PlaythroughWindowTests
         Assert.True(Difference(titles[0], titles[1]) > 0.001, "the Japanese and English titles look the same");
     }
 
-    /// Plays every playable step in one language; returns the first title's picture.
+    /// Plays every step in one language; returns the first title's picture.
     string PlayIn(string lang, string locale, string shots)
     {
         var dir = Paths.NewTempDir();
@@ -225,7 +227,7 @@ public class PlaythroughWindowTests
                 }
             };
 
-            var steps = PlayScript.Playable;
+            var steps = PlayScript.All;
             int killAt = steps.Count / 2;
             for (int i = 0; i < steps.Count; i++)
             {
@@ -247,15 +249,19 @@ public class PlaythroughWindowTests
                     output.WriteLine($"{lang}: {steps[i].Name}: {path}");
                 }
             }
-            // back on the title after the ending, or wherever the playable steps end
+            // back on the title after the ending
             var end = game.Shot(Path.Combine(shots, "99-last.png"));
             output.WriteLine($"{lang}: {gestures} gestures; last picture {end}");
 
             var want = Save(twin.PrefsFile);
             var have = Save(db);
             Assert.True(want.SequenceEqual(have), "the real save differs from the twin's: " + Diff(want, have));
-            Assert.Equal("string:used", have["status2"]);
-            Assert.Equal("int:1", have["scene1_under_close2"]);
+            // every lock open, every item found, the last view the exit wall
+            foreach (var flag in new[] { "scene1_under_close1", "scene1_under_close2", "scene2_door", "scene2_wall",
+                         "scene3_drawerL", "scene3_drawerR", "scene4_doorL", "scene4_doorR", "scene5_lock" })
+                Assert.Equal((flag, "int:1"), (flag, have.GetValueOrDefault(flag)));
+            for (int n = 0; n < 11; n++) Assert.NotEqual("string:", have["status" + n]);
+            Assert.Equal("string:Scene8", have["presentScene"]);
             Assert.DoesNotContain("[E]", game.Log);
             return title!;
         }

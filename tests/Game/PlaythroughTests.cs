@@ -12,12 +12,13 @@ public class PlaythroughTests(ITestOutputHelper output)
     {
         using var h = new Harness();
         var p = new Player(h);
-        foreach (var step in PlayScript.Playable)
+        foreach (var step in PlayScript.All)
         {
             p.StepName = step.Name;
             step.Play(p);
         }
         Report();
+        Assert.Equal(("Title", 1, "Scene8"), (h.World.ActiveSceneName, h.Prefs.GetInt("scene5_lock", 0), h.Prefs.GetString("presentScene")));
         Assert.Empty(h.Log.Errors);
     }
 
@@ -29,7 +30,7 @@ public class PlaythroughTests(ITestOutputHelper output)
     {
         using var h = new Harness();
         var p = new Player(h);
-        var steps = PlayScript.Playable;
+        var steps = PlayScript.All;
         for (int i = 0; i < steps.Count; i++)
         {
             p.StepName = steps[i].Name;
@@ -45,10 +46,5 @@ public class PlaythroughTests(ITestOutputHelper output)
         Assert.Empty(h.Log.Errors);
     }
 
-    void Report()
-    {
-        output.WriteLine("played: " + string.Join(", ", PlayScript.Playable.Select(s => s.Name)));
-        foreach (var s in PlayScript.All.Skip(PlayScript.Playable.Count))
-            output.WriteLine($"still to come: {s.Name} ({PlayScript.Pending.GetValueOrDefault(s.Name, "follows a pending step")})");
-    }
+    void Report() => output.WriteLine("played: " + string.Join(", ", PlayScript.All.Select(s => s.Name)));
 }

@@ -53,15 +53,19 @@ public sealed class Player(Harness h)
         catch (Xunit.Sdk.XunitException) { return false; }
     }
 
-    /// Where a tap on this node lands, once it is sure the player can make it.
-    Vector2 Reach(Node n, string what)
+    /// Where a tap on this node lands (its centre, or `grab` canvas pixels
+    /// from it), once it is sure the player can make it there.
+    Vector2 Reach(Node n, string what, Vector2 grab = default)
     {
         if (n.Destroyed || !n.ActiveInHierarchy) throw Fail($"'{what}' is not shown");
         if (n.GetComponent<Button>() is { interactable: false }) throw Fail($"'{what}' does not take taps");
-        var p = n.WorldPosition;
+        var at = W.Camera.WorldToScreen(n.WorldPosition) + grab;
+        if (at.X < 0 || at.Y < 0 || at.X > Camera.Width || at.Y > Camera.Height) throw Fail($"'{what}' is off the screen at {at}");
+        var p = W.Camera.ScreenToWorld(at);
         var hit = W.HitTest(new Vector2(p.X, p.Y));
-        if (hit != n) throw Fail($"a tap on the centre of '{what}' reaches {hit?.PathName ?? "nothing"} instead");
-        return W.Camera.WorldToScreen(p);
+        if (hit != n)
+            throw Fail($"a tap on the {(grab == default ? "centre" : "point " + grab + " from the centre")} of '{what}' reaches {hit?.PathName ?? "nothing"} instead");
+        return at;
     }
 
     public void Tap(string path) => Tap(Node(path), path);
@@ -92,10 +96,13 @@ public sealed class Player(Harness h)
         Gestured?.Invoke(new Gesture("hold " + path, [new(PointerKind.Down, at, frames), new(PointerKind.Up, at, 1)]));
     }
 
-    /// Press on a node, move the finger by (dx, dy) canvas pixels in small steps, let go.
-    public void Drag(string path, float dx, float dy, int moves = 12)
+    /// Press on a node (`grab` canvas pixels from its centre), move the finger
+    /// by (dx, dy) canvas pixels in small steps, let go; the finger stays on the screen.
+    public void Drag(string path, Vector2 grab, float dx, float dy, int moves = 12)
     {
-        var from = Reach(Node(path), path);
+        var from = Reach(Node(path), path, grab);
+        var to = from + new Vector2(dx, dy);
+        if (to.X < 0 || to.Y < 0 || to.X > Camera.Width || to.Y > Camera.Height) throw Fail($"a drag to {to} leaves the screen");
         var events = new List<PointerStep>();
         void Send(PointerKind kind, Vector2 at)
         {

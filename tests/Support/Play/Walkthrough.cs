@@ -24,29 +24,6 @@ public static class PlayScript
     public static readonly string[] PictureCorners = ["LT", "RB", "RT", "LB", "RB"];
     public const float SunAngle = 120, MoonAngle = 270;
 
-    /// Steps that cannot be played yet, with the reason; everything from the
-    /// first of them on is left out of a run.
-    public static readonly Dictionary<string, string> Pending = new()
-    {
-        ["right cabinet door (night stone)"] = "the cabinet doors have no working lock yet (views Scene4_DoorL/R_Input)",
-        ["night"] = "needs the night stone from the right cabinet door",
-        ["left cabinet door (binoculars)"] = "the cabinet doors have no working lock yet",
-        ["switch panel: door"] = "follows the cabinet doors in the intended order",
-        ["switch panel: wall (day stone)"] = "follows the cabinet doors in the intended order",
-        ["day"] = "follows the cabinet doors in the intended order",
-        ["binoculars at the window"] = "needs the binoculars from the left cabinet door",
-        ["picture corners (jar)"] = "the picture's corners take no taps yet (view Scene4_PictureON)",
-        ["room B: bulb"] = "follows the picture in the intended order",
-        ["gecko caught"] = "needs the jar from behind the picture",
-        ["gecko released (moon piece)"] = "needs the jar with the gecko",
-        ["bulb planted, bloom by day (sun piece)"] = "needs the binoculars found",
-        ["sun-and-moon lock"] = "needs both pieces",
-        ["exit door and ending"] = "needs the sun-and-moon lock open",
-    };
-
-    /// The steps to play now: all of them up to the first pending one.
-    public static IReadOnlyList<PlayStep> Playable => All.TakeWhile(s => !Pending.ContainsKey(s.Name)).ToList();
-
     /// Starts the program as a player does: splash, then the title once it takes taps.
     public static void Launch(Player p)
     {
@@ -291,8 +268,9 @@ public static class PlayScript
             p.GoTo("Scene1_Window", "window");
             p.Select(5);
             p.GoTo("Scene1_Window_Zoom", "window/day");
-            // the signboard is up and to the right: pull the landscape left and down
-            p.Drag("star", -900, 300);
+            // the signboard is up and to the right: take the landscape by its right
+            // side and pull it left and down
+            p.Drag("star", new Vector2(300, 0), -600, 200);
             var star = p.Node("star");
             var board = star.WorldPosition + new System.Numerics.Vector3(1120 - 700, 900 - 712, 0);
             var lens = p.Node("/stage").WorldPosition + new System.Numerics.Vector3(110, 0, 0);
@@ -305,7 +283,7 @@ public static class PlayScript
         new("picture corners (jar)", p =>
         {
             p.GoTo("Scene4", "left");
-            p.GoTo("Scene4_PictureON", "picture");
+            p.GoTo("Scene4_PictureON", "picture/on");
             foreach (var corner in PictureCorners) p.Tap(corner);
             p.Expect("Scene4_PictureOFF");
             p.Pick("item7", 7);
