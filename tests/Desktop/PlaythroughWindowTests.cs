@@ -188,35 +188,53 @@ public class PlaythroughWindowTests
         RealGame? game = null;
         string db = Path.Combine(dir, "data", "prefs.db");
         string? title = null;
-        int gestures = 0;
+        int gestures = 0, retries = 0;
         try
         {
             game = new RealGame(dir, locale);
 
             // After every gesture the real save must come to what the twin's holds;
-            // a gesture that saves nothing gets a moment to be taken.
+            // a gesture that saves nothing gets a moment to be taken. A gesture the
+            // window did not take at all (a cut-scene there still playing) leaves
+            // the save as it was and is made again, as a player taps again.
             p.Gestured += g =>
             {
                 gestures++;
                 var before = Save(db);
                 game.Make(g);
                 var want = Save(twin.PrefsFile);
-                if (want.SequenceEqual(before)) Thread.Sleep(250);
-                game.WaitFor(() => Save(db).SequenceEqual(want) ? "same" : null,
-                    $"the save after '{g.What}' in step '{p.StepName}' ({Diff(want, Save(db))})", 30);
+                if (want.SequenceEqual(before))
+                {
+                    Thread.Sleep(250);
+                    return;
+                }
+                for (int attempt = 1; ; attempt++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    while (sw.Elapsed.TotalSeconds < 6 && !Save(db).SequenceEqual(want)) Thread.Sleep(50);
+                    var have = Save(db);
+                    if (have.SequenceEqual(want)) return;
+                    Assert.False(game.Process.HasExited, "the game quit:\n" + game.Log);
+                    Assert.True(have.SequenceEqual(before) && attempt < 3,
+                        $"the save after '{g.What}' in step '{p.StepName}' (attempt {attempt}): {Diff(want, have)}\n{game.Log}");
+                    retries++;
+                    output.WriteLine($"{lang}: the window did not take '{g.What}' in step '{p.StepName}'; again");
+                    game.Make(g);
+                }
             };
-            // A wait of the twin is waited in the window too, with room to spare,
-            // until its picture holds still (an animated view gives up after a while).
+            // A wait of the twin is waited in the window too, with room to spare
+            // (the window shows a cut-scene at its own frame rate), until its
+            // picture holds still; an animated view gives up after a while.
             p.Waited += (what, frames) =>
             {
-                Thread.Sleep(TimeSpan.FromSeconds(frames / 30.0 + 0.5));
+                Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.3));
                 var last = game.Shot(Path.Combine(dir, "wait-0.png"));
                 var sw = Stopwatch.StartNew();
-                for (int i = 1; sw.Elapsed.TotalSeconds < 8; i++)
+                for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 20; i++)
                 {
-                    Thread.Sleep(300);
+                    Thread.Sleep(400);
                     var next = game.Shot(Path.Combine(dir, $"wait-{i % 2}.png"));
-                    if (Difference(last, next) < 0.002) break;
+                    still = Difference(last, next) < 0.002 ? still + 1 : 0;
                     last = next;
                 }
                 if (what == "the title" && title == null)
@@ -251,7 +269,9 @@ public class PlaythroughWindowTests
             }
             // back on the title after the ending
             var end = game.Shot(Path.Combine(shots, "99-last.png"));
-            output.WriteLine($"{lang}: {gestures} gestures; last picture {end}");
+            output.WriteLine($"{lang}: {gestures} gestures, {retries} made again; last picture {end}");
+            // the home button led back to the title
+            Assert.True(Difference(title!, end) < 0.05, $"the last picture {end} is not the title {title}");
 
             var want = Save(twin.PrefsFile);
             var have = Save(db);

@@ -25,6 +25,9 @@ public sealed class Player(Harness h)
     /// Every wait, with the frames it took.
     public event Action<string, int>? Waited;
 
+    /// What the player remembers from one sitting to the next (it outlives a restart).
+    public Dictionary<string, object> Memory { get; } = [];
+
     World W => H.World;
     public Item Bar => Node("/Item").GetComponent<Item>()!;
     public Node? ViewNode => W.Find("Move")?.GetComponent<Move>()?.now;

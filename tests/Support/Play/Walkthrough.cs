@@ -71,13 +71,18 @@ public static class PlayScript
     static void Switches(Player p, string pattern) =>
         p.SetPattern(pattern, i => $"grid/s{i}", i => $"grid/s{i}/on");
 
-    /// Sets the switches for the mode shown and confirms; waits for the panel's answer.
-    static void SwitchPanel(Player p, string mode, string pattern)
+    /// Puts the mode selector on the mode and the switches in the pattern.
+    static void SetSwitches(Player p, string mode, string pattern)
     {
         p.Expect("Scene2_Switch");
         if (!p.Shown("mode/" + mode)) p.Tap("mode");
         if (!p.Shown("mode/" + mode)) throw p.Fail("the mode selector does not show " + mode);
         Switches(p, pattern);
+    }
+
+    /// Confirms the switches and waits for the panel's answer.
+    static void ConfirmSwitches(Player p)
+    {
         p.Tap("confirm");
         p.WaitUntil("the panel's unlock message", () => p.Shown("popup"), 300);
         for (int i = 0; i < 9; i++)
@@ -144,6 +149,19 @@ public static class PlayScript
         throw new InvalidOperationException($"({to}) cannot be reached from {from}");
     }
 
+    /// Presses the turn buttons, checking each press against the rule.
+    static void Turn(Player p, IEnumerable<bool> presses)
+    {
+        var plate = Plate(p);
+        foreach (bool sun in presses)
+        {
+            var expected = Turned(plate, sun);
+            p.Tap(sun ? "lock/panel/sun_turn" : "lock/panel/moon_turn");
+            plate = Plate(p);
+            if (plate != expected) throw p.Fail($"the plate shows {plate}, the lock's rule gives {expected}");
+        }
+    }
+
     static (float sun, float moon) Plate(Player p) =>
         (Scene5.Reading(p.Node("lock/panel/sun").LocalRotation), Scene5.Reading(p.Node("lock/panel/moon").LocalRotation));
 
@@ -182,7 +200,7 @@ public static class PlayScript
             p.Pick("item2", 2);
         }, "right-drawer"),
 
-        new("seven-mark lock", p =>
+        new("mark card set to the lamp shade", p =>
         {
             p.GoTo("Scene3_Chest", "back_arrow");
             p.GoTo("Scene3", "back_arrow");
@@ -196,6 +214,11 @@ public static class PlayScript
             p.Tap("/Item/about");
             Marks(p, SevenMarks);
             p.CloseDetail();
+        }),
+
+        // the marks come from the card as it was left, also after a continue
+        new("seven-mark lock", p =>
+        {
             p.GoTo("Scene1_Under_Close1", "under/close1");
             p.Select(2);
             p.Tap("socket");
@@ -234,18 +257,25 @@ public static class PlayScript
 
         new("left cabinet door (binoculars)", p => CabinetDoor(p, "L", LeftCabinetDoor, 5), "left-cabinet-door"),
 
-        new("switch panel: door", p =>
+        new("switch panel: door pattern set", p =>
         {
             p.GoTo("Scene2", "right");
             p.GoTo("Scene2_Switch", "switch");
-            SwitchPanel(p, "door", SwitchDoor);
+            SetSwitches(p, "door", SwitchDoor);
+        }),
+
+        // the switches stand as they were left, also after a continue
+        new("switch panel: door", p =>
+        {
+            ConfirmSwitches(p);
             p.GoTo("Scene2", "back_arrow");
         }, "switch-panel-door"),
 
         new("switch panel: wall (day stone)", p =>
         {
             p.GoTo("Scene2_Switch", "switch");
-            SwitchPanel(p, "wall", SwitchWall);
+            SetSwitches(p, "wall", SwitchWall);
+            ConfirmSwitches(p);
             p.GoTo("Scene2", "back_arrow");
             p.GoTo("Scene2_Wall", "wall");
             p.Pick("open/item6", 6);
@@ -340,21 +370,33 @@ public static class PlayScript
             p.GoTo("Scene5", "left");
         }),
 
-        new("sun-and-moon lock", p =>
+        new("sun and moon pieces in their sockets", p =>
         {
             p.Tap("lock/open");
             p.Select(9);
             p.Tap("lock/panel/sun_socket");
             p.Select(10);
             p.Tap("lock/panel/moon_socket");
-            var plate = Plate(p);
-            foreach (bool sun in PlanTurns(plate, (SunAngle, MoonAngle)))
-            {
-                var expected = Turned(plate, sun);
-                p.Tap(sun ? "lock/panel/sun_turn" : "lock/panel/moon_turn");
-                plate = Plate(p);
-                if (plate != expected) throw p.Fail($"the plate shows {plate}, the lock's rule gives {expected}");
-            }
+            if (!p.Shown("lock/panel/sun") || !p.Shown("lock/panel/moon")) throw p.Fail("the pieces do not show in the plate");
+            p.Tap("lock/panel/close");
+        }),
+
+        // half the turns in one sitting, the rest in the next: the plate keeps its angles
+        new("sun-and-moon lock: first turns", p =>
+        {
+            p.Tap("lock/open");
+            var plan = PlanTurns(Plate(p), (SunAngle, MoonAngle));
+            Turn(p, plan.Take(plan.Count / 2));
+            p.Memory["plate"] = Plate(p);
+            p.Tap("lock/panel/close");
+        }),
+
+        new("sun-and-moon lock", p =>
+        {
+            p.Tap("lock/open");
+            if (p.Memory.TryGetValue("plate", out var left) && !Plate(p).Equals(left))
+                throw p.Fail($"the plate shows {Plate(p)}, it was left at {left}");
+            Turn(p, PlanTurns(Plate(p), (SunAngle, MoonAngle)));
             p.Tap("lock/panel/confirm");
             if (p.Shown("lock/locked")) throw p.Fail("the padlock is still closed at the right angles");
             p.Tap("lock/panel/close");
