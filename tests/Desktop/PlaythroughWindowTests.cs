@@ -13,9 +13,29 @@ namespace Solune.Desktop.Tests;
 /// twin, and every gesture the twin takes is made again in the window with
 /// xdotool, at the same canvas point mapped to window pixels. After each one
 /// the real save must come to hold what the twin's holds.
-public class PlaythroughWindowTests
+public partial class PlaythroughWindowTests
 {
     readonly ITestOutputHelper output;
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    // The X server resets when its last client leaves, and the game started
+    // again after the kill would meet the reset. One connection held for the
+    // run keeps the server up; a server still starting is waited for.
+    static nint heldDisplay;
+
+    static void HoldDisplay()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display: run under xvfb-run -a");
+        var sw = Stopwatch.StartNew();
+        while (heldDisplay == 0 && sw.Elapsed.TotalSeconds < 20)
+        {
+            heldDisplay = XOpenDisplay(0);
+            if (heldDisplay == 0) Thread.Sleep(200);
+        }
+        Assert.True(heldDisplay != 0, "cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+    }
 
     public PlaythroughWindowTests(ITestOutputHelper output)
     {
@@ -108,10 +128,13 @@ public class PlaythroughWindowTests
             WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. args]);
         }
 
+        /// The screen's picture cut to the window.
         public string Shot(string path)
         {
             File.Delete(path);
-            GameWindowTests.Tool("import", "-window", Window, path);
+            var g = GameWindowTests.Tool("xdotool", "getwindowgeometry", "--shell", Window).Split('\n')
+                .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1].Trim());
+            GameWindowTests.Tool("import", "-window", "root", "-crop", $"{g["WIDTH"]}x{g["HEIGHT"]}+{g["X"]}+{g["Y"]}", "+repage", path);
             return path;
         }
 
@@ -166,6 +189,7 @@ public class PlaythroughWindowTests
     [Fact]
     public void TheWholeGamePlaysInTheRealWindowInJapaneseAndThenEnglish()
     {
+        HoldDisplay();
         var clock = Stopwatch.StartNew();
         var shots = Path.Combine(AppContext.BaseDirectory, "playthrough-shots");
         var titles = new List<string>();
@@ -245,6 +269,14 @@ public class PlaythroughWindowTests
                 }
             };
 
+            int pictures = 0;
+            p.Snapped += name =>
+            {
+                Thread.Sleep(300);
+                var path = game.Shot(Path.Combine(shots, $"{++pictures:00}-{name}.png"));
+                output.WriteLine($"{lang}: {p.StepName}: {path}");
+            };
+
             var steps = PlayScript.All;
             int killAt = steps.Count / 2;
             for (int i = 0; i < steps.Count; i++)
@@ -261,11 +293,6 @@ public class PlaythroughWindowTests
                 }
                 p.StepName = steps[i].Name;
                 steps[i].Play(p);
-                if (steps[i].Shot is { } name)
-                {
-                    var path = game.Shot(Path.Combine(shots, $"{i:00}-{name}.png"));
-                    output.WriteLine($"{lang}: {steps[i].Name}: {path}");
-                }
             }
             // back on the title after the ending
             var end = game.Shot(Path.Combine(shots, "99-last.png"));

@@ -24,6 +24,10 @@ public sealed class Player(Harness h)
     public event Action<Gesture>? Gestured;
     /// Every wait, with the frames it took.
     public event Action<string, int>? Waited;
+    /// A moment worth a picture (a lock just opened), by name; a window run takes it.
+    public event Action<string>? Snapped;
+
+    public void Snap(string name) => Snapped?.Invoke(name);
 
     /// What the player remembers from one sitting to the next (it outlives a restart).
     public Dictionary<string, object> Memory { get; } = [];

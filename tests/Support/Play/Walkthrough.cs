@@ -5,8 +5,7 @@ namespace Solune.Tests.Support;
 
 /// One sitting of the playthrough: it starts at the view the last one left
 /// (where a continue puts the player) and ends at a view, no panel open.
-/// `Shot` names the picture a window run takes when the step opens a lock.
-public sealed record PlayStep(string Name, Action<Player> Play, string? Shot = null);
+public sealed record PlayStep(string Name, Action<Player> Play);
 
 /// The whole game in the intended order of the design, from a new game to the
 /// title after the ending, played by taps, holds and drags only.
@@ -97,6 +96,7 @@ public static class PlayScript
         p.GoTo($"Scene4_Door{side}_Input", "door" + side);
         p.SetDials("dial", answer);
         p.GoTo($"Scene4_Door{side}_Open", "confirm");
+        p.Snap($"cabinet-door-{side}");
         p.Pick("item" + item, item);
         p.GoTo("Scene4_Chest", "back_arrow");
         p.GoTo("Scene4", "back_arrow");
@@ -177,8 +177,9 @@ public static class PlayScript
             p.GoTo("Scene3_DrawerL_Input", "drawerL");
             foreach (char c in LeftDrawer) p.Tap("btn" + c);
             p.GoTo("Scene3_DrawerL_Open", "confirm");
+            p.Snap("left-drawer");
             p.Pick("item1", 1);
-        }, "left-drawer"),
+        }),
 
         new("coffee", p =>
         {
@@ -197,8 +198,9 @@ public static class PlayScript
             p.GoTo("Scene3_DrawerR_Input", "drawerR");
             p.SetDials("dial", RightDrawer);
             p.GoTo("Scene3_DrawerR_Open", "confirm");
+            p.Snap("right-drawer");
             p.Pick("item2", 2);
-        }, "right-drawer"),
+        }),
 
         new("mark card set to the lamp shade", p =>
         {
@@ -224,7 +226,8 @@ public static class PlayScript
             p.Tap("socket");
             WaitForCutScene(p);
             p.Expect("Scene1_Under_Close2");
-        }, "seven-mark-lock"),
+            p.Snap("seven-mark-lock");
+        }),
 
         new("four-digit lock (note)", p =>
         {
@@ -238,10 +241,11 @@ public static class PlayScript
             p.Tap("input/confirm");
             WaitForCutScene(p);
             p.Expect("Scene1_Under_Open");
+            p.Snap("four-digit-lock");
             p.GoTo("Scene1", "back_arrow");
-        }, "four-digit-lock"),
+        }),
 
-        new("right cabinet door (night stone)", p => CabinetDoor(p, "R", RightCabinetDoor, 0), "right-cabinet-door"),
+        new("right cabinet door (night stone)", p => CabinetDoor(p, "R", RightCabinetDoor, 0)),
 
         new("night", p =>
         {
@@ -255,7 +259,7 @@ public static class PlayScript
             p.GoTo("Scene1", "back_arrow");
         }),
 
-        new("left cabinet door (binoculars)", p => CabinetDoor(p, "L", LeftCabinetDoor, 5), "left-cabinet-door"),
+        new("left cabinet door (binoculars)", p => CabinetDoor(p, "L", LeftCabinetDoor, 5)),
 
         new("switch panel: door pattern set", p =>
         {
@@ -268,8 +272,9 @@ public static class PlayScript
         new("switch panel: door", p =>
         {
             ConfirmSwitches(p);
+            p.Snap("switch-panel-door");
             p.GoTo("Scene2", "back_arrow");
-        }, "switch-panel-door"),
+        }),
 
         new("switch panel: wall (day stone)", p =>
         {
@@ -278,9 +283,10 @@ public static class PlayScript
             ConfirmSwitches(p);
             p.GoTo("Scene2", "back_arrow");
             p.GoTo("Scene2_Wall", "wall");
+            p.Snap("switch-panel-wall");
             p.Pick("open/item6", 6);
             p.GoTo("Scene2", "back_arrow");
-        }, "switch-panel-wall"),
+        }),
 
         new("day", p =>
         {
@@ -302,8 +308,8 @@ public static class PlayScript
             // side and pull it left and down
             p.Drag("star", new Vector2(300, 0), -600, 200);
             var star = p.Node("star");
-            var board = star.WorldPosition + new System.Numerics.Vector3(1120 - 700, 900 - 712, 0);
-            var lens = p.Node("/stage").WorldPosition + new System.Numerics.Vector3(110, 0, 0);
+            var board = star.WorldPosition + new Vector3(1120 - 700, 900 - 712, 0);
+            var lens = p.Node("/stage").WorldPosition + new Vector3(110, 0, 0);
             if (Vector2.Distance(new(board.X, board.Y), new(lens.X, lens.Y)) > 120)
                 throw p.Fail($"the signboard at {board} is not in the lens at {lens}");
             p.GoTo("Scene1_Window", "back_arrow");
@@ -316,10 +322,11 @@ public static class PlayScript
             p.GoTo("Scene4_PictureON", "picture/on");
             foreach (var corner in PictureCorners) p.Tap(corner);
             p.Expect("Scene4_PictureOFF");
+            p.Snap("picture-corners");
             p.Pick("item7", 7);
             p.GoTo("Scene4", "back_arrow");
             p.GoTo("Scene1", "right");
-        }, "picture-corners"),
+        }),
 
         new("room B: bulb", p =>
         {
@@ -399,19 +406,26 @@ public static class PlayScript
             Turn(p, PlanTurns(Plate(p), (SunAngle, MoonAngle)));
             p.Tap("lock/panel/confirm");
             if (p.Shown("lock/locked")) throw p.Fail("the padlock is still closed at the right angles");
+            p.Snap("sun-and-moon-lock");
             p.Tap("lock/panel/close");
-        }, "sun-and-moon-lock"),
+        }),
 
         new("exit door and ending", p =>
         {
             p.GoTo("Scene8", "left");
             p.Hold("door");
             p.Expect("Ending");
-            p.WaitUntil("the ending movie to show its frames", () =>
-                p.Node("EndingMovie").GetComponent<Solune.Engine.Image>()?.sprite is { } s && s.Path.Contains("Ending"), 300);
+            p.Snap("exit-door");
+            // the movie runs its pictures, fades, and the fader brings in the ending scene
+            var frames = new HashSet<string>();
             p.WaitUntil("the ending scene past its fade", () =>
-                p.H.World.ActiveSceneName == "Ending" && p.H.World.Find("FadeIn") == null &&
-                p.H.World.Find("home") is { } home && p.H.World.HitTest(new(home.WorldPosition.X, home.WorldPosition.Y)) == home, 1800);
+            {
+                if (p.Shown("EndingMovie") && p.Node("EndingMovie").GetComponent<Solune.Engine.Image>()?.sprite is { } picture)
+                    frames.Add(picture.Path);
+                return p.H.World.ActiveSceneName == "Ending" && p.H.World.Find("FadeIn") == null &&
+                    p.H.World.Find("home") is { } home && p.H.World.HitTest(new(home.WorldPosition.X, home.WorldPosition.Y)) == home;
+            }, 1800);
+            if (frames.Count < 10) throw p.Fail($"the ending movie showed {frames.Count} pictures");
             p.Tap("/home");
             p.WaitUntil("the title", () => p.H.World.ActiveSceneName == "Title", 600);
             if (!p.Shown("/buttons/continue")) throw p.Fail("the title offers no continue after the ending");
