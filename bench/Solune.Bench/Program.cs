@@ -1,10 +1,19 @@
+using System.Globalization;
 using Solune.Bench;
 
 // Prints each figure with its goal; ratios compare against a baseline measured in this run.
 // `kills N [content]` instead kills the game N times while it plays and checks every save.
 if (args.Length > 0 && args[0] == "kills")
-    return KillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200,
+    return KillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200,
         args.Length > 2 ? args[2] : Path.Combine(AppContext.BaseDirectory, "content"));
+// `monkey [EVENTS [SEED [content]]]` (or MONKEY_EVENTS, MONKEY_SEED) instead plays at random,
+// headless; a failure prints the seed and event index that replay it.
+int Arg(int at, string env, int fallback) =>
+    int.Parse(at >= 0 && args.Length > at ? args[at] : Environment.GetEnvironmentVariable(env) ?? fallback.ToString(CultureInfo.InvariantCulture),
+        CultureInfo.InvariantCulture);
+if (args.Length > 0 && args[0] == "monkey")
+    return MonkeyBench.Run(Console.Out, args.Length > 3 ? args[3] : Path.Combine(AppContext.BaseDirectory, "content"),
+        Arg(1, "MONKEY_EVENTS", 3000), Arg(2, "MONKEY_SEED", 1)) ? 0 : 1;
 var content = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content");
 Console.WriteLine("# Solune benchmark");
 PrefsBench.Run(Console.Out);
@@ -12,4 +21,5 @@ DialBench.Run(Console.Out, content);
 // Before the frame figures, so their memory does not cloud its resident-size figures.
 MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);
-return 0;
+// Last, so its heap does not cloud the resident-size figures above.
+return MonkeyBench.Run(Console.Out, content, Arg(-1, "MONKEY_EVENTS", 3000), Arg(-1, "MONKEY_SEED", 1)) ? 0 : 1;
