@@ -32,9 +32,14 @@ static class DialBench
         {
             Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = new ResourceStore(content, log),
         });
-        world.Instantiate(world.Resources.LoadTemplate("prefabs/Global")!);
-        var view = world.Instantiate(world.Resources.LoadTemplate("gameScenes/Scene3_DrawerR_Input")!);
+        // The lock in the real game scene, so its view finds the loader and the bar it expects.
+        world.LoadSceneNow("GameScene");
         world.Step(Dt);
+        var move = world.Find("Move")!.GetComponent<Move>()!;
+        move.OnMove("Scene3_DrawerR_Input");
+        // Past the scene's opening fade, which would take the presses.
+        for (int f = 0; f < 60; f++) world.Step(Dt);
+        var view = move.now!;
         var dial = view.Find("dial0")!;
         var up = dial.Find("up")!;
         var labels = Enumerable.Range(0, 3).Select(i => dial.Find("mask/Text" + i)!.GetComponent<Text>()!).ToArray();

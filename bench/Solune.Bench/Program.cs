@@ -14,6 +14,12 @@ int Arg(int at, string env, int fallback) =>
 if (args.Length > 0 && args[0] == "monkey")
     return MonkeyBench.Run(Console.Out, args.Length > 3 ? args[3] : Path.Combine(AppContext.BaseDirectory, "content"),
         Arg(1, "MONKEY_EVENTS", 3000), Arg(2, "MONKEY_SEED", 1)) ? 0 : 1;
+// `dial [content]` runs only the dial figures.
+if (args.Length > 0 && args[0] == "dial")
+{
+    DialBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+    return 0;
+}
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
