@@ -151,7 +151,7 @@ static class MovieBench
         var without = Measure();
         resources.SpritePrefetched += textures.Prefetch;
         // Repeated, as one run's growth says little: each picture in a new buffer, then from the pool.
-        const int Runs = 3;
+        const int Runs = 5;
         var unpooled = Enumerable.Range(0, Runs).Select(_ => Measure()).ToList();
         worker.Pool = pool;
         // The pool's first movie fills it; that is its fixed cost, reported below.
@@ -160,7 +160,9 @@ static class MovieBench
         var pooled = Enumerable.Range(0, Runs).Select(_ => Measure()).ToList();
         int madeBefore = pool.Made;
         var with = Measure();
-        int madeInOneMovie = pool.Made - madeBefore;
+        int madeInOneMovie = pool.Made - madeBefore, madeInAll = pool.Made, lentAfter = pool.Lent;
+        // The control below runs without the pool: it keeps made copies on purpose.
+        worker.Pool = null;
 
         Figures Measure()
         {
@@ -219,7 +221,7 @@ static class MovieBench
             output.WriteLine($"movie.gc_committed_growth_{name}_mib {Spread(runs, r => r.GcGrowth)} (of it, the managed heap's committed memory; the rest is native)");
             output.WriteLine($"movie.on_time_share_{name} {string.Join(", ", runs.Select(r => OnTime(r.Gaps, interval).ToString("P1")))} (per movie)");
         }
-        output.WriteLine($"movie.pool_buffers_made {pool.Made} in all, {madeInOneMovie} during the last movie; idle {Mib(pool.FreeBytes)} MiB kept, {pool.Lent} lent out after it (the pool's fixed cost; 0 lent is the goal)");
+        output.WriteLine($"movie.pool_buffers_made {madeInAll} over {Runs + 2} movies, {madeInOneMovie} during the last; idle {Mib(pool.FreeBytes)} MiB kept, {lentAfter} lent out once it was gone (the pool's fixed cost; 0 lent is the goal)");
         output.WriteLine($"movie.held_after {with.Held}, without prefetch {without.Held} (pictures of the movie still textured, made or parsed once it is gone; goal 0)");
         output.WriteLine($"movie.rss_growth_unreleased_mib {Mib(unreleased - with.After)} (control: the backend not told of releases; textures unused for a while still go)");
         output.WriteLine($"movie.rss_growth_vs_two_pictures_ratio {(with.After - with.Before) / (2.0 * picture):0.00} (goal <= 1.00)");
