@@ -32,10 +32,14 @@ static class MovieBench
         protected override void UiPass() => Frames.Add((Clock.Elapsed.TotalSeconds, Watched?.sprite?.Path, Rss()));
     }
 
-    static long Rss()
+    static long Rss() => Status("VmRSS:");
+
+    /// A line of /proc/self/status in bytes: VmRSS all resident memory, RssAnon the part not backed by files
+    /// (managed heap, native heaps, driver buffers).
+    static long Status(string field)
     {
         foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            if (line.StartsWith(field)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
         return 0;
     }
 
@@ -83,6 +87,7 @@ static class MovieBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Solune movie bench");
         using var rasterizer = new SpriteRasterizer();
+        var pool = new PixelPool();
         using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
         var textures = new TextureCache(rasterizer, log, worker);
         var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log), [], log);
@@ -145,11 +150,24 @@ static class MovieBench
         resources.SpritePrefetched -= textures.Prefetch;
         var without = Measure();
         resources.SpritePrefetched += textures.Prefetch;
+        // Repeated, as one run's growth says little: each picture in a new buffer, then from the pool.
+        const int Runs = 5;
+        var unpooled = Enumerable.Range(0, Runs).Select(_ => Measure()).ToList();
+        worker.Pool = pool;
+        // The pool's first movie fills it; that is its fixed cost, reported below.
+        Play("bench");
+        loop.Run(Pictures + 20, null);
+        var pooled = Enumerable.Range(0, Runs).Select(_ => Measure()).ToList();
+        int madeBefore = pool.Made;
         var with = Measure();
+        int madeInOneMovie = pool.Made - madeBefore, madeInAll = pool.Made, lentAfter = pool.Lent;
+        // The control below runs without the pool: it keeps made copies on purpose.
+        worker.Pool = null;
 
         Figures Measure()
         {
             long before = SettledRss();
+            long anonBefore = Status("RssAnon:");
             long gcBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
             probe.Frames.Clear();
             var movie = Play("bench");
@@ -160,6 +178,7 @@ static class MovieBench
             var mainMs = (MainThreadNs() - main) / 1e6;
             if (!movie.Destroyed) throw new InvalidOperationException("the movie did not end");
             long after = SettledRss();
+            long anonGrowth = Status("RssAnon:") - anonBefore;
             long gcGrowth = GC.GetGCMemoryInfo().TotalCommittedBytes - gcBefore;
             // Anything of the movie still made or parsed once it is gone would be a leak, not allocator slack.
             int held = Directory.EnumerateFiles(Path.Combine(root, "movies", "bench"))
@@ -169,7 +188,7 @@ static class MovieBench
             var firstAt = shown.FindIndex(f => f.picture == "movies/bench/0002");
             var lastAt = shown.FindIndex(f => f.picture == $"movies/bench/{Pictures:D4}");
             var playing = shown.Skip(firstAt).Take(lastAt - firstAt + 1).ToList();
-            return new Figures(before, after, gcGrowth, held, playing.Max(f => f.rss), playing[^1].rss,
+            return new Figures(before, after, gcGrowth, anonGrowth, held, playing.Max(f => f.rss), playing[^1].rss,
                 playing.Select(f => f.picture).Distinct().Count(),
                 Gaps(playing.Select(f => f.at).ToList()), cpuMs / playing.Count, main < 0 ? double.NaN : mainMs / playing.Count);
         }
@@ -190,6 +209,19 @@ static class MovieBench
         output.WriteLine($"movie.rss_growth_at_last_picture_mib {Mib(with.AtLast - with.Before)}, peak {Mib(with.Peak - with.Before)} (unsettled, one picture shown, the next six made ahead)");
         output.WriteLine($"movie.rss_growth_after_mib {Mib(with.After - with.Before)}, without prefetch {Mib(without.After - without.Before)} (settled, movie gone; goal <= {Mib(2 * picture)}, two pictures)");
         output.WriteLine($"movie.gc_committed_growth_mib {Mib(with.GcGrowth)}, without prefetch {Mib(without.GcGrowth)} (of the growth above, the managed heap's committed memory)");
+        string Spread(List<Figures> runs, Func<Figures, long> f)
+        {
+            var xs = runs.Select(f).Order().ToList();
+            return $"min {Mib(xs[0])}, median {Mib(xs[xs.Count / 2])}, max {Mib(xs[^1])}";
+        }
+        foreach (var (name, runs) in new[] { ("unpooled", unpooled), ("pooled", pooled) })
+        {
+            output.WriteLine($"movie.rss_growth_after_{name}_mib {Spread(runs, r => r.After - r.Before)} over {runs.Count} movies (settled resident growth per movie, movie gone; goal <= {Mib(2 * picture)})");
+            output.WriteLine($"movie.anon_growth_after_{name}_mib {Spread(runs, r => r.AnonGrowth)} (of it, memory not backed by files)");
+            output.WriteLine($"movie.gc_committed_growth_{name}_mib {Spread(runs, r => r.GcGrowth)} (of it, the managed heap's committed memory; the rest is native)");
+            output.WriteLine($"movie.on_time_share_{name} {string.Join(", ", runs.Select(r => OnTime(r.Gaps, interval).ToString("P1")))} (per movie)");
+        }
+        output.WriteLine($"movie.pool_buffers_made {madeInAll} over {Runs + 2} movies, {madeInOneMovie} during the last; idle {Mib(pool.FreeBytes)} MiB kept, {lentAfter} lent out once it was gone (the pool's fixed cost; 0 lent is the goal)");
         output.WriteLine($"movie.held_after {with.Held}, without prefetch {without.Held} (pictures of the movie still textured, made or parsed once it is gone; goal 0)");
         output.WriteLine($"movie.rss_growth_unreleased_mib {Mib(unreleased - with.After)} (control: the backend not told of releases; textures unused for a while still go)");
         output.WriteLine($"movie.rss_growth_vs_two_pictures_ratio {(with.After - with.Before) / (2.0 * picture):0.00} (goal <= 1.00)");
@@ -206,7 +238,7 @@ static class MovieBench
         Directory.Delete(root, true);
     }
 
-    sealed record Figures(long Before, long After, long GcGrowth, int Held, long Peak, long AtLast, int Distinct, List<double> Gaps, double CpuMs, double MainMs);
+    sealed record Figures(long Before, long After, long GcGrowth, long AnonGrowth, int Held, long Peak, long AtLast, int Distinct, List<double> Gaps, double CpuMs, double MainMs);
 
     /// CPU time of the main thread (the one running the loop) so far, in ns; -1 where the kernel does not tell.
     static long MainThreadNs()

@@ -56,7 +56,8 @@ public class PictureReleaseTests
         var (_, dir) = Picture();
         var log = new MemoryLog();
         using var rasterizer = new SpriteRasterizer();
-        using var worker = new RasterWorker(rasterizer, log, 2);
+        var pool = new PixelPool();
+        using var worker = new RasterWorker(rasterizer, log, 2, pool: pool);
         using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 0.75f };
         var store = new ResourceStore(dir, log);
         store.SpriteReleased += cache.Release;
@@ -83,10 +84,13 @@ public class PictureReleaseTests
             Assert.Equal(0, cache.Count);
             Assert.False(worker.Holds(file), $"round {round}: made copy kept");
             Assert.False(rasterizer.Holds(file), $"round {round}: parsed file kept");
+            Assert.True(pool.Lent == 0, $"round {round}: {pool.Lent} pixel buffers not given back");
             Assert.Empty(store.PrefetchedSprites);
             Assert.Empty(store.LoadedSprites);
         }
         Assert.Empty(log.Errors);
+        // Every round drew into the same few buffers.
+        Assert.InRange(pool.Made, 1, 6);
         Directory.Delete(dir, true);
     }
 

@@ -25,9 +25,10 @@ public sealed class RasterWorker : IDisposable
     long bytes, stamp;
     int busy;
 
-    public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20)
+    public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20, PixelPool? pool = null)
     {
         this.rasterizer = rasterizer;
+        Pool = pool;
         this.log = log;
         this.budgetBytes = budgetBytes;
         threads = Enumerable.Range(0, Math.Max(1, threadCount)).Select(i =>
@@ -39,6 +40,9 @@ public sealed class RasterWorker : IDisposable
     }
 
     public int Waiting => pending.Count;
+
+    /// Where pictures made from now on get their pixels; null makes a new buffer each time.
+    public PixelPool? Pool { get; set; }
 
     /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
     internal bool Idle => pending.IsEmpty && Volatile.Read(ref busy) == 0;
@@ -57,7 +61,8 @@ public sealed class RasterWorker : IDisposable
         }
     }
 
-    /// The made picture, waiting for it if a worker thread is drawing it now. Null
+    /// The made picture, waiting for it if a worker thread is drawing it now; the
+    /// caller holds it and frees it once uploaded. Null
     /// when it is neither made nor being drawn: a queued request is withdrawn then,
     /// as the caller is about to draw it itself.
     public RasterImage? Take(string file, int bucket)
@@ -74,6 +79,8 @@ public sealed class RasterWorker : IDisposable
         }
     }
 
+    /// The made picture, held for the caller, who frees it once uploaded: the copy kept
+    /// here may be dropped meanwhile and its buffer must not be lent out mid-upload.
     public bool TryGet(string file, int bucket, out RasterImage image)
     {
         lock (gate)
@@ -81,7 +88,7 @@ public sealed class RasterWorker : IDisposable
             if (done.TryGetValue((file, bucket), out var e))
             {
                 done[(file, bucket)] = (e.image, ++stamp);
-                image = e.image;
+                image = e.image.Share();
                 return true;
             }
         }
@@ -97,8 +104,7 @@ public sealed class RasterWorker : IDisposable
         {
             foreach (var key in done.Keys.Where(k => k.Item1 == file).ToList())
             {
-                bytes -= done[key].image.Rgba.Length;
-                done.Remove(key);
+                Drop(key);
             }
             foreach (var key in pending.Keys.Where(k => k.Item1 == file).ToList()) pending.TryRemove(key, out _);
         }
@@ -125,21 +131,20 @@ public sealed class RasterWorker : IDisposable
                     Interlocked.Increment(ref busy);
                 }
                 bool kept = false;
+                RasterImage? img = null;
                 try
                 {
-                    var img = rasterizer.Rasterize(file, bucket / 64f);
+                    img = rasterizer.Rasterize(file, bucket / 64f, Pool);
                     lock (gate)
                     {
+                        // Forgotten mid-draw: the pixels go straight back.
                         if (!pending.ContainsKey((file, bucket))) continue;
                         kept = true;
+                        if (done.ContainsKey((file, bucket))) Drop((file, bucket));
                         done[(file, bucket)] = (img, ++stamp);
-                        bytes += img.Rgba.Length;
+                        bytes += img.Width * 4L * img.Height;
                         while (bytes > budgetBytes && done.Count > 1)
-                        {
-                            var oldest = done.MinBy(kv => kv.Value.stamp);
-                            done.Remove(oldest.Key);
-                            bytes -= oldest.Value.image.Rgba.Length;
-                        }
+                            Drop(done.MinBy(kv => kv.Value.stamp).Key);
                     }
                 }
                 catch (Exception e) when (e is SpriteLoadException or IOException or ArgumentException)
@@ -148,6 +153,7 @@ public sealed class RasterWorker : IDisposable
                 }
                 finally
                 {
+                    if (!kept) img?.Free();
                     lock (gate)
                     {
                         pending.TryRemove((file, bucket), out _);
@@ -164,6 +170,15 @@ public sealed class RasterWorker : IDisposable
         catch (Exception e) when (e is OperationCanceledException or ArgumentException) { }
     }
 
+    // Under the gate.
+    void Drop((string, int) key)
+    {
+        var image = done[key].image;
+        done.Remove(key);
+        bytes -= image.Width * 4L * image.Height;
+        image.Free();
+    }
+
     bool Wanted(string file)
     {
         lock (gate) return pending.Keys.Any(k => k.Item1 == file) || done.Keys.Any(k => k.Item1 == file);
@@ -175,5 +190,7 @@ public sealed class RasterWorker : IDisposable
         queue.CompleteAdding();
         urgent.CompleteAdding();
         foreach (var t in threads) t.Join(2000);
+        lock (gate)
+            foreach (var key in done.Keys.ToList()) Drop(key);
     }
 }

@@ -6,8 +6,52 @@ using Svg.Skia;
 
 namespace Solune.Desktop;
 
-/// Straight (non-premultiplied) RGBA8 pixels, rows top to bottom.
-public sealed record RasterImage(int Width, int Height, byte[] Rgba);
+/// Straight (non-premultiplied) RGBA8 pixels, rows top to bottom. Pixels rented from
+/// a pool are shared by counting: each holder calls Free once, and the last one
+/// gives the buffer back. Reading the pixels after that is refused.
+public sealed class RasterImage
+{
+    readonly PixelPool? pool;
+    byte[]? rgba;
+    int holders = 1;
+
+    public RasterImage(int width, int height, byte[] rgba) : this(width, height, rgba, null) { }
+
+    internal RasterImage(int width, int height, byte[] rgba, PixelPool? pool)
+    {
+        Width = width;
+        Height = height;
+        this.rgba = rgba;
+        this.pool = pool;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Rgba => Volatile.Read(ref rgba) ?? throw new ObjectDisposedException(nameof(RasterImage), "The pixels were already given back.");
+    public bool Pooled => pool != null;
+
+    /// One more holder; fails once the pixels are gone.
+    public RasterImage Share()
+    {
+        int n;
+        do
+        {
+            n = Volatile.Read(ref holders);
+            if (n <= 0) throw new ObjectDisposedException(nameof(RasterImage), "The pixels were already given back.");
+        } while (Interlocked.CompareExchange(ref holders, n + 1, n) != n);
+        return this;
+    }
+
+    /// Gives up one hold; the last gives the buffer back to its pool.
+    public void Free()
+    {
+        int n = Interlocked.Decrement(ref holders);
+        if (n > 0) return;
+        if (n < 0) throw new InvalidOperationException("A picture's pixels were freed more often than held.");
+        var buffer = Interlocked.Exchange(ref rgba, null);
+        if (buffer != null) pool?.Return(buffer);
+    }
+}
 
 /// A sprite file could not be read or decoded.
 public sealed class SpriteLoadException(string filePath, string reason, Exception? inner = null)
@@ -37,7 +81,8 @@ public sealed class SpriteRasterizer : IDisposable
         return (source.Width, source.Height);
     }
 
-    public RasterImage Rasterize(string filePath, float scale)
+    /// Pixels of a picture; with a pool, drawn in a rented buffer the caller frees.
+    public RasterImage Rasterize(string filePath, float scale, PixelPool? pool = null)
     {
         if (!float.IsFinite(scale) || scale <= 0)
             throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scale for '{filePath}' must be a positive number.");
@@ -58,26 +103,64 @@ public sealed class SpriteRasterizer : IDisposable
 
                 // Skia only draws into premultiplied surfaces; the read-back below converts to straight alpha.
                 var drawInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using var surface = SKSurface.Create(drawInfo)
-                    ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
-                var canvas = surface.Canvas;
-                canvas.Clear(SKColors.Transparent);
-                // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
-                canvas.Scale(width / source.Width, height / source.Height);
-                source.Draw(canvas, width, height);
-
-                var rgba = new byte[width * height * 4];
                 var readInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-                unsafe
+                int length = width * height * 4;
+                if (pool == null)
                 {
-                    fixed (byte* target = rgba)
+                    var rgba = new byte[length];
+                    using var surface = SKSurface.Create(drawInfo)
+                        ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
+                    Paint(surface, source, width, height);
+                    ReadBack(surface, readInfo, rgba, filePath);
+                    return new RasterImage(width, height, rgba);
+                }
+                // Pinned pool buffers both for drawing and for the result: nothing new per picture.
+                var scratch = pool.Rent(length);
+                var result = pool.Rent(length);
+                try
+                {
+                    unsafe
                     {
-                        if (!surface.ReadPixels(readInfo, (IntPtr)target, width * 4, 0, 0))
-                            throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
+                        fixed (byte* draw = scratch)
+                        {
+                            using var surface = SKSurface.Create(drawInfo, (IntPtr)draw, width * 4)
+                                ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
+                            Paint(surface, source, width, height);
+                            ReadBack(surface, readInfo, result, filePath);
+                        }
                     }
                 }
-                return new RasterImage(width, height, rgba);
+                catch
+                {
+                    pool.Return(result);
+                    throw;
+                }
+                finally
+                {
+                    pool.Return(scratch);
+                }
+                return new RasterImage(width, height, result, pool);
             }
+        }
+    }
+
+    static void Paint(SKSurface surface, Source source, int width, int height)
+    {
+        var canvas = surface.Canvas;
+        // A pooled buffer still holds its last picture.
+        canvas.Clear(SKColors.Transparent);
+        // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
+        canvas.Scale(width / source.Width, height / source.Height);
+        source.Draw(canvas, width, height);
+        canvas.Flush();
+    }
+
+    static unsafe void ReadBack(SKSurface surface, SKImageInfo readInfo, byte[] target, string filePath)
+    {
+        fixed (byte* p = target)
+        {
+            if (!surface.ReadPixels(readInfo, (IntPtr)p, readInfo.Width * 4, 0, 0))
+                throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
         }
     }
 

@@ -49,14 +49,17 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
         }
         // Being made in the background (a movie's next frame): waiting costs less than starting over.
         else if (worker?.Take(sprite.FilePath, key.Item2) is { } made) img = made;
-        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale); }
+        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale, worker?.Pool); }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
             broken.Add(sprite.FilePath);
             log.Error($"picture {sprite.Path} cannot be drawn: {ex.Message}");
             return null;
         }
-        var tex = Upload(img);
+        Texture2D tex;
+        // Uploaded, the pixels are the worker's copy (or nobody's): our hold ends here.
+        try { tex = Upload(img); }
+        finally { img.Free(); }
         entries[key] = new Entry(tex, bucketScale) { LastUsed = frame };
         lastBucket[(sprite.Width, sprite.Height)] = key.Item2;
         return (tex, bucketScale);

@@ -1,0 +1,177 @@
+using Solune.Engine;
+using Solune.Tests.Support;
+
+namespace Solune.Desktop.Tests;
+
+/// Pixel buffers lent for pictures come back exactly once, and never while still in use.
+public class PixelPoolTests
+{
+    static string Svg(string dir, string name, string fill, string? circle = "#F2D77A")
+    {
+        var file = Path.Combine(dir, name + ".svg");
+        var dot = circle == null ? "" : $"""<circle cx="36" cy="48" r="20" fill="{circle}"/>""";
+        File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="72" height="96"><rect width="72" height="96" fill="{fill}"/>{dot}</svg>""");
+        return file;
+    }
+
+    [Fact]
+    public void ABufferComesBackToTheNextRentOfItsSizeOnly()
+    {
+        var pool = new PixelPool();
+        var a = pool.Rent(400);
+        pool.Return(a);
+        Assert.Same(a, pool.Rent(400));
+        var other = pool.Rent(800);
+        Assert.NotSame(a, other);
+        Assert.Equal(800, other.Length);
+        Assert.Equal((2, 2), (pool.Made, pool.Lent));
+    }
+
+    public enum Misuse { ReturnedTwice, NeverRented, ReturnedTwiceAfterRentedAgainByOther }
+
+    [Theory]
+    [InlineData(Misuse.ReturnedTwice)]
+    [InlineData(Misuse.NeverRented)]
+    [InlineData(Misuse.ReturnedTwiceAfterRentedAgainByOther)]
+    public void ABufferNotOutOnLoanIsRefused(Misuse misuse)
+    {
+        var pool = new PixelPool();
+        var buffer = pool.Rent(64);
+        pool.Return(buffer);
+        switch (misuse)
+        {
+            case Misuse.ReturnedTwice:
+                Assert.Throws<InvalidOperationException>(() => pool.Return(buffer));
+                // The refused return did not put it in the free list twice: two rents, two buffers.
+                Assert.NotSame(pool.Rent(64), pool.Rent(64));
+                break;
+            case Misuse.NeverRented:
+                Assert.Throws<InvalidOperationException>(() => pool.Return(new byte[64]));
+                break;
+            case Misuse.ReturnedTwiceAfterRentedAgainByOther:
+                var again = pool.Rent(64);
+                Assert.Same(buffer, again);
+                pool.Return(again);
+                Assert.Throws<InvalidOperationException>(() => pool.Return(buffer));
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1L << 20, 1)]
+    [InlineData(8, 100, 1)]
+    [InlineData(8, 1L << 20, 3)]
+    public void IdleBuffersAreKeptOnlyUpToTheLimits(int perSize, long bytes, int kept)
+    {
+        var pool = new PixelPool(perSize, bytes);
+        var lent = Enumerable.Range(0, 3).Select(_ => pool.Rent(100)).ToList();
+        foreach (var b in lent) pool.Return(b);
+        Assert.Equal(kept * 100, pool.FreeBytes);
+        for (int i = 0; i < 3; i++) pool.Rent(100);
+        Assert.Equal(3 + 3 - kept, pool.Made);
+    }
+
+    [Fact]
+    public void APictureGivesItsBufferBackWhenItsLastHolderFreesItAndIsUnreadableAfter()
+    {
+        var dir = Paths.NewTempDir();
+        var pool = new PixelPool();
+        using var rasterizer = new SpriteRasterizer();
+        var img = rasterizer.Rasterize(Svg(dir, "a", "#8B5A2B"), 1, pool);
+        // The drawing buffer went back at once; only the picture's own is out.
+        Assert.Equal(1, pool.Lent);
+        img.Share();
+        img.Free();
+        Assert.Equal(1, pool.Lent);
+        _ = img.Rgba[0];
+        img.Free();
+        Assert.Equal(0, pool.Lent);
+        Assert.Throws<ObjectDisposedException>(() => img.Rgba);
+        Assert.Throws<ObjectDisposedException>(() => img.Share());
+        Assert.Throws<InvalidOperationException>(img.Free);
+        Assert.Equal(0, pool.Lent);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void APictureDrawnInAReusedBufferShowsNothingOfTheOneBefore()
+    {
+        var dir = Paths.NewTempDir();
+        var pool = new PixelPool();
+        using var rasterizer = new SpriteRasterizer();
+        var opaque = Svg(dir, "opaque", "#8B5A2B");
+        // Half-transparent and without the circle: anything left over from the first picture shows through.
+        var faint = Svg(dir, "faint", "#336699\" fill-opacity=\"0.25", circle: null);
+        var fresh = rasterizer.Rasterize(faint, 1).Rgba;
+
+        var first = rasterizer.Rasterize(opaque, 1, pool);
+        first.Free();
+        var second = rasterizer.Rasterize(faint, 1, pool);
+        // Both buffers of the first drawing were used again.
+        Assert.Equal(2, pool.Made);
+        Assert.Equal(fresh, second.Rgba);
+        second.Free();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AHeldPictureKeepsItsPixelsWhileTheWorkerDropsAndReusesItsCopies()
+    {
+        var dir = Paths.NewTempDir();
+        var pool = new PixelPool();
+        using var rasterizer = new SpriteRasterizer();
+        // Room for one made picture: each new one drops the one before.
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, budgetBytes: 1, pool: pool);
+        var first = Svg(dir, "first", "#8B5A2B");
+        worker.Request(first, 64);
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Assert.True(worker.TryGet(first, 64, out var held));
+        var expected = held.Rgba.ToArray();
+
+        // As if uploading while the worker moves on: dropped from the worker, its buffer must not be lent again.
+        for (int i = 0; i < 8; i++) worker.Request(Svg(dir, "other" + i, "#2B5A8B", "#112233"), 64);
+        worker.Forget(first);
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Assert.Equal(expected, held.Rgba);
+        held.Free();
+        worker.Dispose();
+        Assert.Equal(0, pool.Lent);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public async Task ManyWorkersAndATakerRecycleAFewBuffersAndReturnEveryOne()
+    {
+        var dir = Paths.NewTempDir();
+        var pool = new PixelPool();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 4, pool: pool);
+        var files = Enumerable.Range(0, 120).Select(i => Svg(dir, $"f{i:D3}", i % 2 == 0 ? "#8B5A2B" : "#2B5A8B")).ToList();
+        var reference = rasterizer.Rasterize(files[0], 1).Rgba;
+
+        // A movie's pattern: six ahead, take one, drop it, on from another thread than the workers.
+        await Task.Run(() =>
+        {
+            for (int i = 0; i < files.Count; i++)
+            {
+                for (int j = i; j < Math.Min(files.Count, i + 6); j++) worker.Request(files[j], 64, soon: j == i);
+                var img = worker.Take(files[i], 64) ?? rasterizer.Rasterize(files[i], 1, worker.Pool);
+                int centre = ((img.Height / 2) * img.Width + img.Width / 2) * 4;
+                Assert.Equal((0xF2, 255), (img.Rgba[centre], img.Rgba[centre + 3]));
+                if (i % 2 == 0) Assert.Equal(reference, img.Rgba);
+                img.Free();
+                worker.Forget(files[i]);
+                // Some dropped before they were ever taken.
+                if (i % 10 == 5) worker.Forget(files[Math.Min(files.Count - 1, i + 3)]);
+            }
+        });
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        foreach (var f in files) worker.Forget(f);
+        Assert.Equal(0, pool.Lent);
+        // Six ahead, one taken, a drawing buffer per thread: far fewer than one per picture.
+        Assert.InRange(pool.Made, 2, 24);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+}
