@@ -20,6 +20,12 @@ if (args.Length > 0 && args[0] == "dial")
     DialBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
     return 0;
 }
+// `frame [content]` runs only the frame and view-change figures.
+if (args.Length > 0 && args[0] == "frame")
+{
+    FrameBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+    return 0;
+}
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
