@@ -97,20 +97,56 @@ static class FrameBench
         var move = world.Find("Move")!.GetComponent<Move>()!;
         string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene") && !v.EndsWith("Movie")).Order().ToArray();
-        double Change(TextureCache cache, string view)
+        // What one change spent its time on, so a slow one explains itself.
+        var breakdowns = new Dictionary<List<double>, List<string>>();
+        double Change(TextureCache cache, string view, List<string>? why = null)
         {
+            var gc = (g0: GC.CollectionCount(0), g1: GC.CollectionCount(1), g2: GC.CollectionCount(2), pause: GC.GetTotalPauseDuration());
             var sw = Stopwatch.StartNew();
             move.OnMove(view);
+            var tMove = sw.Elapsed.TotalMilliseconds;
             world.Step(dt);
-            foreach (var d in world.BuildDrawList())
-                if (d.Kind == DrawKind.Sprite) cache.Get(d.Sprite!, renderer.Scale * d.Size.X / d.Sprite!.Width);
-            return sw.Elapsed.TotalMilliseconds;
+            var tStep = sw.Elapsed.TotalMilliseconds;
+            var list = world.BuildDrawList();
+            var tList = sw.Elapsed.TotalMilliseconds;
+            var bySource = new Dictionary<TextureCache.Source, (int n, double ms, double max)>();
+            foreach (var d in list)
+            {
+                if (d.Kind != DrawKind.Sprite) continue;
+                var t0 = sw.Elapsed.TotalMilliseconds;
+                cache.Get(d.Sprite!, renderer.Scale * d.Size.X / d.Sprite!.Width);
+                var took = sw.Elapsed.TotalMilliseconds - t0;
+                var (n, ms, max) = bySource.GetValueOrDefault(cache.LastSource);
+                bySource[cache.LastSource] = (n + 1, ms + took, Math.Max(max, took));
+            }
+            var total = sw.Elapsed.TotalMilliseconds;
+            var pause = (GC.GetTotalPauseDuration() - gc.pause).TotalMilliseconds;
+            var gcWhy = "";
+            if (GC.CollectionCount(0) != gc.g0)
+            {
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                gcWhy = $" (last: gen{info.Generation}, promoted {info.PromotedBytes >> 10} KB, pinned {info.PinnedObjectsCount}, heap {info.HeapSizeBytes >> 20} MB, gens before "
+                    + string.Join("/", info.GenerationInfo.ToArray().Select(g => $"{g.SizeBeforeBytes >> 20}")) + " MB)";
+            }
+            why?.Add($"move {tMove:0.00}, step {tStep - tMove:0.00}, draw list {tList - tStep:0.00}, textures {total - tList:0.00} ("
+                + string.Join(", ", bySource.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key.ToString().ToLowerInvariant()} {kv.Value.n}x {kv.Value.ms:0.00} max {kv.Value.max:0.00}"))
+                + $"); GCs {GC.CollectionCount(0) - gc.g0}/{GC.CollectionCount(1) - gc.g1}/{GC.CollectionCount(2) - gc.g2} (gen0/1/2), paused {pause:0.00} ms{gcWhy}");
+            return total;
         }
+        List<double> Changes(TextureCache cache, IEnumerable<string> which)
+        {
+            var why = new List<string>();
+            var times = which.Select(v => Change(cache, v, why)).ToList();
+            breakdowns[times] = why;
+            return times;
+        }
+        string WorstWhy(List<double> xs) => breakdowns[xs][xs.IndexOf(xs.Max())];
         double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
-        string Worst(List<double> xs) => $"{xs.Max():0.00} ms in {views[xs.IndexOf(xs.Max())]}";
+        string Worst(List<double> xs) => $"{xs.Max():0.00} ms in {views[xs.IndexOf(xs.Max()) % views.Length]}";
 
         // Cold as the game has it: the pictures were made in the background after start.
-        var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
+        // With a pixel pool, as the game makes it: pinned buffers, none of them new garbage per picture.
+        var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
         var fresh = new TextureCache(rasterizer, log, worker);
         // As the game prefetches: movie frames are loaded on demand.
         var all = Directory.EnumerateFiles(content, "*.svg", SearchOption.AllDirectories)
@@ -119,21 +155,22 @@ static class FrameBench
         fresh.Prefetch(all, renderer.Scale);
         while (worker.Waiting > 0) Thread.Sleep(5);
         var prefetchMs = prefetchClock.Elapsed.TotalMilliseconds;
-        var coldPrefetched = views.Select(v => Change(fresh, v)).ToList();
+        var coldPrefetched = Changes(fresh, views);
         fresh.Dispose();
         worker.Dispose();
 
         // Cold with nothing made ahead: each picture rasterised on the spot (the baseline).
         var spot = new TextureCache(new SpriteRasterizer(), log);
-        var coldBare = views.Select(v => Change(spot, v)).ToList();
-        var warm = new List<double>();
-        for (int r = 0; r < 5; r++) warm.AddRange(views.Select(v => Change(spot, v)));
+        var coldBare = Changes(spot, views);
+        var warm = Changes(spot, Enumerable.Repeat(views, 5).SelectMany(v => v));
         spot.Dispose();
 
         var warmSorted = warm.Order().ToList();
-        output.WriteLine($"view_change.warm_median_ms {Median(warm):0.00}, p95 {warmSorted[(int)(warmSorted.Count * 0.95)]:0.00}, worst {warm.Max():0.00} (goal <= 2.0)");
+        output.WriteLine($"view_change.warm_median_ms {Median(warm):0.00}, p95 {warmSorted[(int)(warmSorted.Count * 0.95)]:0.00}, worst {Worst(warm)} (goal <= 2.0)");
+        output.WriteLine($"view_change.warm_worst_spent {WorstWhy(warm)}");
         output.WriteLine($"view_change.warm_vs_goal_ratio {Median(warm) / 2.0:0.00}");
         output.WriteLine($"view_change.cold_median_ms {Median(coldPrefetched):0.00}, worst {Worst(coldPrefetched)} (goal <= 33.3; pictures made in the background, {all.Count} files in {prefetchMs:0} ms after start)");
+        output.WriteLine($"view_change.cold_worst_spent {WorstWhy(coldPrefetched)}");
         output.WriteLine($"view_change.cold_worst_vs_frame_ratio {coldPrefetched.Max() / (1000 / 30.0):0.00}");
         output.WriteLine($"view_change.cold_unprefetched_median_ms {Median(coldBare):0.00}, worst {Worst(coldBare)} (baseline: rasterised on the spot)");
         output.WriteLine($"view_change.cold_prefetched_vs_unprefetched_ratio {Median(coldPrefetched) / Median(coldBare):0.00}");

@@ -249,7 +249,6 @@ public sealed class SpriteRasterizer : IDisposable
 
     private sealed class VectorSource : Source
     {
-        private readonly SKSvg svg;
         private readonly SKPicture picture;
 
         public VectorSource(string path)
@@ -267,26 +266,19 @@ public sealed class SpriteRasterizer : IDisposable
             // Pin the viewport to the size we report, so the picture and our pixel maths agree.
             document.Width = new SvgUnit(SvgUnitType.Pixel, w);
             document.Height = new SvgUnit(SvgUnitType.Pixel, h);
-            svg = new SKSvg();
-            try
-            {
-                picture = svg.FromSvgDocument(document)
-                    ?? throw new SpriteLoadException(path, "the SVG produced no picture");
-            }
-            catch
-            {
-                svg.Dispose();
-                throw;
-            }
+            using var svg = new SKSvg();
+            var drawn = svg.FromSvgDocument(document)
+                ?? throw new SpriteLoadException(path, "the SVG produced no picture");
+            // Recorded afresh so only native drawing commands stay: the parsed model is a large
+            // managed graph, and while it lives every collection after a load has to copy it.
+            using var recorder = new SKPictureRecorder();
+            recorder.BeginRecording(drawn.CullRect).DrawPicture(drawn);
+            picture = recorder.EndRecording();
         }
 
         public override void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight) => canvas.DrawPicture(picture);
 
-        protected override void Free()
-        {
-            picture.Dispose();
-            svg.Dispose();
-        }
+        protected override void Free() => picture.Dispose();
 
         private static (float? Width, float? Height) DeclaredSize(SvgDocument document)
         {

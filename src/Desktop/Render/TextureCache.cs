@@ -24,6 +24,12 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
 
     public int Count => entries.Count;
 
+    /// How a texture was come by, for figures that explain a slow frame.
+    public enum Source { Hit, Broken, Nearest, Made, Waited, Rasterised }
+
+    /// How the last Get came by its texture.
+    public Source LastSource { get; private set; }
+
     public static int Bucket(float scale) => Math.Max(1, (int)MathF.Round(scale * 64));
 
     /// The texture of a picture at a scale, rasterising it now if needed; null
@@ -34,22 +40,25 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
         if (entries.TryGetValue(key, out var e))
         {
             e.LastUsed = frame;
+            LastSource = Source.Hit;
             return (e.Texture, e.Scale);
         }
+        LastSource = Source.Broken;
         if (broken.Contains(sprite.FilePath)) return null;
         var bucketScale = key.Item2 / 64f;
         RasterImage img;
-        if (worker != null && worker.TryGet(sprite.FilePath, key.Item2, out var ready)) img = ready;
+        if (worker != null && worker.TryGet(sprite.FilePath, key.Item2, out var ready)) { img = ready; LastSource = Source.Made; }
         else if (worker != null && Nearest(sprite.FilePath) is Entry near)
         {
             // Drawn from another scale for a few frames while the right one is made.
             worker.Request(sprite.FilePath, key.Item2);
             near.LastUsed = frame;
+            LastSource = Source.Nearest;
             return (near.Texture, near.Scale);
         }
         // Being made in the background (a movie's next frame): waiting costs less than starting over.
-        else if (worker?.Take(sprite.FilePath, key.Item2) is { } made) img = made;
-        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale, worker?.Pool); }
+        else if (worker?.Take(sprite.FilePath, key.Item2) is { } made) { img = made; LastSource = Source.Waited; }
+        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale, worker?.Pool); LastSource = Source.Rasterised; }
         catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
         {
             broken.Add(sprite.FilePath);
