@@ -175,6 +175,15 @@ static class FrameBench
         output.WriteLine($"view_change.cold_unprefetched_median_ms {Median(coldBare):0.00}, worst {Worst(coldBare)} (baseline: rasterised on the spot)");
         output.WriteLine($"view_change.cold_prefetched_vs_unprefetched_ratio {Median(coldPrefetched) / Median(coldBare):0.00}");
 
+        // Managed memory parsed pictures keep: what the first collection after a load must copy.
+        var heldBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var parsed = new SpriteRasterizer();
+        foreach (var f in all) parsed.NaturalSize(f);
+        var held = GC.GetTotalMemory(forceFullCollection: true) - heldBefore;
+        GC.KeepAlive(parsed);
+        parsed.Dispose();
+        output.WriteLine($"raster.parsed_managed_kb {held >> 10} for {all.Count} pictures ({held / 1024.0 / all.Count:0.0} KB each)");
+
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();

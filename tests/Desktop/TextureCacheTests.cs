@@ -26,14 +26,19 @@ public class TextureCacheTests
 
         var (first, s1) = cache.Get(sprite, 0.75f)!.Value;
         Assert.Equal((150, 75, 0.75f), (first.Width, first.Height, s1));
+        Assert.Equal(TextureCache.Source.Rasterised, cache.LastSource);
 
         // A new scale: the old texture stands in while the background makes the new one.
         var (stand, s2) = cache.Get(sprite, 1.5f)!.Value;
         Assert.Equal((first.Id, 0.75f), (stand.Id, s2));
+        Assert.Equal(TextureCache.Source.Nearest, cache.LastSource);
         SpinWait.SpinUntil(() => worker.Waiting == 0, 10_000);
         var (sharp, s3) = cache.Get(sprite, 1.5f)!.Value;
         Assert.Equal((300, 150, 1.5f), (sharp.Width, sharp.Height, s3));
+        Assert.Equal(TextureCache.Source.Made, cache.LastSource);
         Assert.Equal(2, cache.Count);
+        Assert.Equal(sharp.Id, cache.Get(sprite, 1.5f)!.Value.texture.Id);
+        Assert.Equal(TextureCache.Source.Hit, cache.LastSource);
 
         cache.Release(sprite);
         Assert.Equal(0, cache.Count);
@@ -53,6 +58,7 @@ public class TextureCacheTests
         var broken = new Sprite("broken", "/nonexistent/broken.svg", 10, 10);
         Assert.Null(cache.Get(broken, 1));
         Assert.Null(cache.Get(broken, 1));
+        Assert.Equal(TextureCache.Source.Broken, cache.LastSource);
         Assert.Single(log.Errors);
     }
 }
