@@ -9,16 +9,6 @@ namespace Solune.Bench;
 /// Headless: wall time of World.Step, at 30 fps steps.
 static class DialBench
 {
-    sealed class NullLog : ILog { public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); } }
-
-    sealed class SilentAudio : IAudioDevice
-    {
-        public bool Ready => false;
-        public void PlayOneShot(AudioClip clip, float volume) { }
-        public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
-        public void Update() { }
-    }
-
     const float Dt = 1 / 30f;
     const int Frames = 300;          // ten seconds of play
     const int Rounds = 41;
@@ -26,7 +16,7 @@ static class DialBench
     public static void Run(TextWriter output, string content)
     {
         GameModule.Register();
-        var log = new NullLog();
+        var log = new ErrorLog();
         using var prefs = new MemoryPreferences();
         var world = new World(new WorldServices
         {

@@ -11,19 +11,9 @@ namespace Solune.Bench;
 /// and view changes warm and cold. Needs a window (run under xvfb-run).
 static class FrameBench
 {
-    sealed class NullLog : ILog { public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); } }
-
-    sealed class SilentAudio : IAudioDevice
-    {
-        public bool Ready => false;
-        public void PlayOneShot(AudioClip clip, float volume) { }
-        public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
-        public void Update() { }
-    }
-
     public static void Run(TextWriter output, string content)
     {
-        var log = new NullLog();
+        var log = new ErrorLog();
         var dir = Path.Combine(Path.GetTempPath(), "solune-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
         var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);

@@ -13,16 +13,6 @@ static class MovieBench
 {
     const int Pictures = 300, Rate = 24, Width = 540, Height = 960;
 
-    sealed class ErrorLog : ILog { public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); } }
-
-    sealed class SilentAudio : IAudioDevice
-    {
-        public bool Ready => false;
-        public void PlayOneShot(AudioClip clip, float volume) { }
-        public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
-        public void Update() { }
-    }
-
     /// Notes, at each frame's UI pass, the time and the picture the movie shows.
     sealed class FrameProbe : Component
     {

@@ -1,0 +1,17 @@
+using Solune.Engine;
+
+namespace Solune.Bench;
+
+/// The log and audio every bench world runs with: errors to the terminal, no sound.
+sealed class ErrorLog : ILog
+{
+    public void Write(LogLevel level, string line) { if (level == LogLevel.Error) Console.Error.WriteLine(line); }
+}
+
+sealed class SilentAudio : IAudioDevice
+{
+    public bool Ready => false;
+    public void PlayOneShot(AudioClip clip, float volume) { }
+    public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
+    public void Update() { }
+}
