@@ -76,7 +76,7 @@ public class GameWindowTests
             {
                 Thread.Sleep(150);
                 string next = Shot($"{name}-{++i}.png");
-                bool still = Difference(last, next) < 0.002 && Spread(next) > 0.1;
+                bool still = WindowFixture.Difference(last, next) < 0.002 && Spread(next) > 0.1;
                 last = next;
                 return still ? next : null;
             }, "a still picture of " + name, 20);
@@ -108,21 +108,6 @@ public class GameWindowTests
         return output.Trim();
     }
 
-    /// Mean absolute difference of two pictures' pixels, 0..1, by ImageMagick;
-    /// 1 when they cannot be compared (a shot taken before the window was drawn).
-    static double Difference(string a, string b)
-    {
-        if (!File.Exists(a) || !File.Exists(b)) return 1;
-        var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var x in new[] { "-metric", "MAE", a, b, "null:" }) psi.ArgumentList.Add(x);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        int open = text.IndexOf('('), close = text.IndexOf(')');
-        if (open < 0 || close < open) return 1;
-        return double.Parse(text[(open + 1)..close], System.Globalization.CultureInfo.InvariantCulture);
-    }
-
     /// How much a picture's pixels vary, 0 for a blank; 0 for a missing shot too.
     static double Spread(string picture) =>
         File.Exists(picture) && double.TryParse(Tool("convert", picture, "-format", "%[fx:standard_deviation]", "info:"),
@@ -140,7 +125,7 @@ public class GameWindowTests
         // The right arrow: view (318, 0) is world (318, 48), canvas (678, 592); the window is at 0.75 scale.
         game.Click((int)(678 * 0.75), (int)(592 * 0.75));
         game.WaitFor(() => game.Saved("presentScene") == "Scene2" ? "yes" : null, "Scene2 saved", 10);
-        game.WaitFor(() => Difference(before, game.Shot("after.png")) > 0.03 ? "yes" : null, "the view on screen to change", 10);
+        game.WaitFor(() => WindowFixture.Difference(before, game.Shot("after.png")) > 0.03 ? "yes" : null, "the view on screen to change", 10);
         Assert.DoesNotContain("no audio device", game.Log);
         Assert.DoesNotContain("[E]", game.Log);
     }
@@ -189,7 +174,7 @@ public class GameWindowTests
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         var before = game.SteadyShot("before");
         game.Press("shift+c");
-        game.WaitFor(() => Difference(before, game.Shot("asked.png")) > 0.05 ? "yes" : null, "the question on screen", 10);
+        game.WaitFor(() => WindowFixture.Difference(before, game.Shot("asked.png")) > 0.05 ? "yes" : null, "the question on screen", 10);
         Assert.Equal("Scene1", game.Saved("presentScene"));   // asking erases nothing
 
         // Yes: box centre at world (0, 48), the button at (-135, -70) in it: canvas (225, 662) at 0.75 scale.

@@ -173,18 +173,6 @@ public partial class PlaythroughWindowTests
         string.Join(", ", want.Keys.Union(have.Keys).Where(k => want.GetValueOrDefault(k) != have.GetValueOrDefault(k))
             .Select(k => $"{k}: want {want.GetValueOrDefault(k) ?? "none"}, have {have.GetValueOrDefault(k) ?? "none"}"));
 
-    /// Mean absolute difference of two pictures, 0..1; 1 when they cannot be compared.
-    static double Difference(string a, string b)
-    {
-        if (!File.Exists(a) || !File.Exists(b)) return 1;
-        var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var x in new[] { "-metric", "MAE", a, b, "null:" }) psi.ArgumentList.Add(x);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        int open = text.IndexOf('('), close = text.IndexOf(')');
-        return open < 0 || close < open ? 1 : double.Parse(text[(open + 1)..close], CultureInfo.InvariantCulture);
-    }
 
     [Fact]
     public void TheWholeGamePlaysInTheRealWindowInJapaneseAndThenEnglish()
@@ -200,7 +188,7 @@ public partial class PlaythroughWindowTests
             output.WriteLine($"{lang}: done at {clock.Elapsed.TotalSeconds:0} s");
         }
         // the two runs showed the title in their own language
-        Assert.True(Difference(titles[0], titles[1]) > 0.001, "the Japanese and English titles look the same");
+        Assert.True(WindowFixture.Difference(titles[0], titles[1]) > 0.001, "the Japanese and English titles look the same");
     }
 
     /// Plays every step in one language; returns the first title's picture.
@@ -258,7 +246,7 @@ public partial class PlaythroughWindowTests
                 {
                     Thread.Sleep(400);
                     var next = game.Shot(Path.Combine(dir, $"wait-{i % 2}.png"));
-                    still = Difference(last, next) < 0.002 ? still + 1 : 0;
+                    still = WindowFixture.Difference(last, next) < 0.002 ? still + 1 : 0;
                     last = next;
                 }
                 if (what == "the title" && title == null)
@@ -298,7 +286,7 @@ public partial class PlaythroughWindowTests
             var end = game.Shot(Path.Combine(shots, "99-last.png"));
             output.WriteLine($"{lang}: {gestures} gestures, {retries} made again; last picture {end}");
             // the home button led back to the title
-            Assert.True(Difference(title!, end) < 0.05, $"the last picture {end} is not the title {title}");
+            Assert.True(WindowFixture.Difference(title!, end) < 0.05, $"the last picture {end} is not the title {title}");
 
             var want = Save(twin.PrefsFile);
             var have = Save(db);
