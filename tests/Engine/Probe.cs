@@ -12,6 +12,7 @@ public sealed class Probe : Component
     public int[] numbers = [];
     public Probe? peer;
     public Sprite? picture;
+    public Sprite[] pictures = [];
     public int taps;
     public string lastArg = "";
 

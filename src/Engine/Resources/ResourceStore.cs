@@ -1,3 +1,5 @@
+using YamlDotNet.RepresentationModel;
+
 namespace Solune.Engine;
 
 /// Loads content by resource path ("gameScenes/Scene1", "icons/icon3").
@@ -16,6 +18,11 @@ public sealed class ResourceStore
     // Pictures announced as wanted soon and not yet loaded.
     readonly Dictionary<string, Sprite> prefetched = [];
     readonly Dictionary<string, AudioClip> clips = [];
+    // What announcing needs, kept once: the picture paths each template would
+    // show, and the size of pictures announced but never loaded.
+    readonly Dictionary<string, string[]> picturesOf = [];
+    readonly Dictionary<string, Sprite?> pictureInfo = [];
+    readonly HashSet<string> announcing = [];
 
     public ResourceStore(string contentRoot, ILog log)
     {
@@ -30,6 +37,10 @@ public sealed class ResourceStore
 
     /// Raised when a picture is announced as wanted soon, so the backend can make it ahead of need.
     public event Action<Sprite>? SpritePrefetched;
+
+    /// Raised for each picture of an announced template, so the backend can make it
+    /// ahead of need. The sprite is a description only: the store does not hold it.
+    public event Action<Sprite>? SpriteAnnounced;
 
     public Template? LoadTemplate(string path)
     {
@@ -58,6 +69,8 @@ public sealed class ResourceStore
     {
         if (sprites.TryGetValue(path, out var s) && !s.Released) return s;
         if (prefetched.Remove(path, out s)) return sprites[path] = s;
+        // Announced before: its size is known already.
+        if (pictureInfo.Remove(path, out s) && s != null) return sprites[path] = s;
         s = ReadSprite(path);
         if (s != null) sprites[path] = s;
         return s;
@@ -83,6 +96,83 @@ public sealed class ResourceStore
     }
 
     public IReadOnlyCollection<Sprite> PrefetchedSprites => prefetched.Values;
+
+    /// Announces a template that may be shown soon: SpriteAnnounced once for each picture it would show.
+    public void AnnounceTemplate(string path) => AnnounceTemplates([path]);
+
+    /// Announces templates that may be shown soon: SpriteAnnounced once for each
+    /// picture they would show, nested templates included, leaving out those of
+    /// `shown` (being drawn already). The templates are read, nothing is made from
+    /// them, and no picture is loaded or held. A missing template announces nothing.
+    public void AnnounceTemplates(IReadOnlyList<string> paths, string? shown = null)
+    {
+        if (SpriteAnnounced == null) return;
+        announcing.Clear();
+        if (shown != null) announcing.UnionWith(PicturesOf(shown));
+        for (int i = 0; i < paths.Count; i++)
+            foreach (var picture in PicturesOf(paths[i]))
+            {
+                if (!announcing.Add(picture)) continue;
+                if (Describe(picture) is Sprite s) SpriteAnnounced?.Invoke(s);
+            }
+    }
+
+    /// The picture paths a template would show, each once: its images and its
+    /// components' picture fields, those of nested templates included.
+    public IReadOnlyList<string> PicturesOf(string path)
+    {
+        if (picturesOf.TryGetValue(path, out var known)) return known;
+        var found = new List<string>();
+        if (LoadTemplate(path) is Template t) CollectPictures(t.Root, found, [path], skipImage: false);
+        return picturesOf[path] = [.. found.Distinct()];
+    }
+
+    void CollectPictures(TemplateNode n, List<string> found, List<string> within, bool skipImage)
+    {
+        if (!skipImage)
+        {
+            if (n.Image is YamlScalarNode { Value: { Length: > 0 } img }) found.Add(img);
+            else if (n.Image is YamlMappingNode m) CollectFields(typeof(Image), m, found);
+        }
+        foreach (var (type, fields, _) in n.Components)
+            if (ComponentTypes.Find(type) is Type ct) CollectFields(ct, fields, found);
+        // An instance's own image replaces that of the template's root.
+        if (n.TemplateRef != null && !within.Contains(n.TemplateRef) && within.Count < 64 &&
+            LoadTemplate(n.TemplateRef) is Template inner)
+        {
+            within.Add(n.TemplateRef);
+            CollectPictures(inner.Root, found, within, skipImage: n.Image != null);
+            within.RemoveAt(within.Count - 1);
+        }
+        foreach (var c in n.Children) CollectPictures(c, found, within, skipImage: false);
+    }
+
+    static void CollectFields(Type type, YamlMappingNode fields, List<string> found)
+    {
+        foreach (var (k, v) in fields.Children)
+        {
+            var f = ComponentTypes.Field(type, ((YamlScalarNode)k).Value ?? "");
+            if (f == null) continue;
+            var ft = f.FieldType;
+            if (ft == typeof(Sprite))
+            {
+                if (v is YamlScalarNode { Value: { Length: > 0 } p }) found.Add(p);
+            }
+            else if ((ft == typeof(Sprite[]) || ft == typeof(List<Sprite>)) && v is YamlSequenceNode seq)
+                foreach (var c in seq.Children)
+                    if (c is YamlScalarNode { Value: { Length: > 0 } p }) found.Add(p);
+        }
+    }
+
+    // The loaded picture when there is one, else a description read once and kept
+    // apart from the loaded ones, so announcing never counts as loading.
+    Sprite? Describe(string path)
+    {
+        if (sprites.TryGetValue(path, out var s) && !s.Released) return s;
+        if (prefetched.TryGetValue(path, out s)) return s;
+        if (!pictureInfo.TryGetValue(path, out s)) pictureInfo[path] = s = ReadSprite(path);
+        return s;
+    }
 
     Sprite? ReadSprite(string path)
     {
