@@ -58,6 +58,7 @@ public static class Program
             var font = new FontAtlas(fontFile, codepoints, log);
             resources.SpriteReleased += textures.Release;
             resources.SpritePrefetched += textures.Prefetch;
+            resources.SpriteAnnounced += textures.Prefetch;
             var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
 
             var world = new World(new WorldServices

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Solune.Engine;
 
 namespace Solune.Game;
@@ -8,6 +9,11 @@ public sealed class Move : Component
 {
     public Node? now;
     public Node stage = null!;
+
+    // Per view template, the navigation actions its buttons call: read once.
+    static readonly ConditionalWeakTable<Template, string[]> actionsOf = [];
+    readonly List<string> neighbours = [];
+    readonly Dictionary<string, string> templatePaths = [];
 
     protected override void Created() => stage = World.Find("stage")!;
 
@@ -35,6 +41,44 @@ public sealed class Move : Component
         {
             Global.instance.presentScene = sceneName;
             World.Prefs.SetString("presentScene", sceneName);
+        }
+        AnnounceNeighbours(template);
+    }
+
+    /// Has the pictures of the views one tap away made ahead of need, so the next
+    /// view change finds them ready. The shown view's own are wanted now, not soon.
+    void AnnounceNeighbours(Template shown)
+    {
+        if (!actionsOf.TryGetValue(shown, out var actions)) actionsOf.AddOrUpdate(shown, actions = ActionsOf(shown, World.Resources));
+        neighbours.Clear();
+        foreach (var action in actions)
+        {
+            var view = MoveMethod.Destination(action);
+            if (!templatePaths.TryGetValue(view, out var path)) templatePaths[view] = path = "gameScenes/" + view;
+            if (path != shown.Path && !neighbours.Contains(path)) neighbours.Add(path);
+        }
+        World.Resources.AnnounceTemplates(neighbours, shown.Path);
+    }
+
+    static string[] ActionsOf(Template t, ResourceStore resources)
+    {
+        var found = new List<string>();
+        Collect(t.Root, [t.Path]);
+        return [.. found.Distinct()];
+
+        void Collect(TemplateNode n, List<string> within)
+        {
+            if (n.Button != null && Template.TryGetCall(n.Button, out var call) &&
+                call.StartsWith(nameof(MoveMethod) + ".", StringComparison.Ordinal))
+                found.Add(call[(nameof(MoveMethod).Length + 1)..]);
+            if (n.TemplateRef != null && !within.Contains(n.TemplateRef) && within.Count < 64 &&
+                resources.LoadTemplate(n.TemplateRef) is Template inner)
+            {
+                within.Add(n.TemplateRef);
+                Collect(inner.Root, within);
+                within.RemoveAt(within.Count - 1);
+            }
+            foreach (var c in n.Children) Collect(c, within);
         }
     }
 }

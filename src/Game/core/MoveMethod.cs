@@ -7,6 +7,17 @@ public sealed class MoveMethod : Component
 {
     public Move move = null!;
 
+    /// The view an action shows if taken now: a lock's view leads to what it
+    /// guards once solved; every other action is named after its view.
+    public static string Destination(string action) => action switch
+    {
+        nameof(Scene3_DrawerL) => Global.instance.scene3_drawerL ? "Scene3_DrawerL_Open" : "Scene3_DrawerL_Input",
+        nameof(Scene3_DrawerR) => Global.instance.scene3_drawerR ? "Scene3_DrawerR_Open" : "Scene3_DrawerR_Input",
+        nameof(Scene4_DoorL) => Global.instance.scene4_doorL ? "Scene4_DoorL_Open" : "Scene4_DoorL_Input",
+        nameof(Scene4_DoorR) => Global.instance.scene4_doorR ? "Scene4_DoorR_Open" : "Scene4_DoorR_Input",
+        _ => action,
+    };
+
     protected override void Created() => move = World.Find("Move")?.GetComponent<Move>()!;
 
     public void Scene1() => move.OnMove("Scene1");
@@ -29,11 +40,9 @@ public sealed class MoveMethod : Component
         move.OnMove("Scene3_Chest");
     }
 
-    public void Scene3_DrawerL() =>
-        move.OnMove(Global.instance.scene3_drawerL ? "Scene3_DrawerL_Open" : "Scene3_DrawerL_Input");
+    public void Scene3_DrawerL() => move.OnMove(Destination(nameof(Scene3_DrawerL)));
 
-    public void Scene3_DrawerR() =>
-        move.OnMove(Global.instance.scene3_drawerR ? "Scene3_DrawerR_Open" : "Scene3_DrawerR_Input");
+    public void Scene3_DrawerR() => move.OnMove(Destination(nameof(Scene3_DrawerR)));
 
     public void Scene3_Coffee() => move.OnMove("Scene3_Coffee");
     public void Scene3_ChestUnder() => move.OnMove("Scene3_ChestUnder");
@@ -49,11 +58,9 @@ public sealed class MoveMethod : Component
         move.OnMove("Scene4_Chest");
     }
 
-    public void Scene4_DoorL() =>
-        move.OnMove(Global.instance.scene4_doorL ? "Scene4_DoorL_Open" : "Scene4_DoorL_Input");
+    public void Scene4_DoorL() => move.OnMove(Destination(nameof(Scene4_DoorL)));
 
-    public void Scene4_DoorR() =>
-        move.OnMove(Global.instance.scene4_doorR ? "Scene4_DoorR_Open" : "Scene4_DoorR_Input");
+    public void Scene4_DoorR() => move.OnMove(Destination(nameof(Scene4_DoorR)));
 
     public void Scene5() => move.OnMove("Scene5");
     public void Scene6() => move.OnMove("Scene6");
