@@ -102,16 +102,32 @@ public class NavigationTableTests
     {
         using var h = new Harness();
         h.Play();
-        foreach (var flag in flags.Split(',', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (flag.StartsWith("status")) Global.instance.status[int.Parse(flag[6..])] = "used";
-            else typeof(Global).GetField(flag)!.SetValue(Global.instance, true);
-        }
+        SetFlags(flags);
         h.Show(view);
         Reveal(h.Move().now!, flags);
         h.Tap(h.Move().now!.Find(hotspot) ?? throw new Xunit.Sdk.XunitException($"{view} has no {hotspot}"));
         Assert.Equal(expected, h.View());
     }
+
+    internal static void SetFlags(string flags)
+    {
+        foreach (var flag in flags.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (flag.StartsWith("status")) Global.instance.status[int.Parse(flag[6..])] = "used";
+            else typeof(Global).GetField(flag)!.SetValue(Global.instance, true);
+        }
+    }
+
+    /// The views one tap away from a view with these flags set, as the table has them:
+    /// per hotspot the row for these flags, else the plain one, else the only one.
+    internal static HashSet<string> Neighbours(string view, string flags) =>
+        Table.Select(r => ((string)r[0], (string)r[1], (string)r[2], (string)r[3]))
+            .Where(r => r.Item1 == view)
+            .GroupBy(r => r.Item2)
+            .SelectMany(g => g.Any(r => r.Item4 == flags) ? g.Where(r => r.Item4 == flags)
+                : g.Any(r => r.Item4 == "") ? g.Where(r => r.Item4 == "") : g)
+            .Select(r => r.Item3)
+            .ToHashSet();
 
     /// The compartment and the open door show only after their puzzles. The flags
     /// above are what the rooms read to show them; until the room components
