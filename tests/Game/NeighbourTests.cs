@@ -36,7 +36,10 @@ public class NeighbourTests
         var loadedBefore = PathsOf(store.LoadedSprites);
         int logged = h.Log.Lines.Count;
 
-        h.Show(view);
+        h.Move().OnMove(view);
+        // Its own pictures first: the neighbours' follow from the next frame, a template read a frame.
+        Assert.Empty(heard);
+        h.Step(12);
 
         var loadedByMove = PathsOf(store.LoadedSprites).Except(loadedBefore);
         Assert.Empty(loadedByMove.Intersect(heard));
@@ -59,6 +62,27 @@ public class NeighbourTests
             Assert.Equal(logged + 1, h.Log.Lines.Count);
             Directory.Delete(content!, true);
         }
+    }
+
+    [Fact]
+    public void AViewShownByATapAnnouncesOnTheFrameAfter()
+    {
+        using var h = new Harness();
+        var heard = new List<string>();
+        h.World.Resources.SpriteAnnounced += s => heard.Add(s.Path);
+        h.Play();
+        h.Tap(h.Move().now!.Find("right")!);
+        h.Step(12);
+        heard.Clear();
+        // Back to a view whose neighbours were all read on the way: one frame is enough.
+        h.Tap(h.Move().now!.Find("left")!);
+        Assert.Equal("Scene1", h.View());
+        Assert.Empty(heard);
+        h.Step();
+        Assert.NotEmpty(heard);
+        int count = heard.Count;
+        h.Step(12);
+        Assert.Equal(count, heard.Count);
     }
 
     static HashSet<string> PathsOf(IEnumerable<Sprite> sprites) => sprites.Select(s => s.Path).ToHashSet();

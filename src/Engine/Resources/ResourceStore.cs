@@ -97,6 +97,12 @@ public sealed class ResourceStore
 
     public IReadOnlyCollection<Sprite> PrefetchedSprites => prefetched.Values;
 
+    /// Whether anyone hears announcements: without a backend, reading ahead is wasted.
+    public bool HasAnnounceListeners => SpriteAnnounced != null;
+
+    /// Whether a template was read already (found or not): loading it again costs nothing.
+    public bool IsTemplateLoaded(string path) => templates.ContainsKey(path);
+
     /// Announces a template that may be shown soon: SpriteAnnounced once for each picture it would show.
     public void AnnounceTemplate(string path) => AnnounceTemplates([path]);
 
@@ -108,9 +114,10 @@ public sealed class ResourceStore
     {
         if (SpriteAnnounced == null) return;
         announcing.Clear();
-        if (shown != null) announcing.UnionWith(PicturesOf(shown));
+        if (shown != null)
+            foreach (var picture in Pictures(shown)) announcing.Add(picture);
         for (int i = 0; i < paths.Count; i++)
-            foreach (var picture in PicturesOf(paths[i]))
+            foreach (var picture in Pictures(paths[i]))
             {
                 if (!announcing.Add(picture)) continue;
                 if (Describe(picture) is Sprite s) SpriteAnnounced?.Invoke(s);
@@ -119,7 +126,10 @@ public sealed class ResourceStore
 
     /// The picture paths a template would show, each once: its images and its
     /// components' picture fields, those of nested templates included.
-    public IReadOnlyList<string> PicturesOf(string path)
+    public IReadOnlyList<string> PicturesOf(string path) => Pictures(path);
+
+    // An array, so walking it on every view change allocates nothing.
+    string[] Pictures(string path)
     {
         if (picturesOf.TryGetValue(path, out var known)) return known;
         var found = new List<string>();

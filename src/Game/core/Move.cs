@@ -14,6 +14,10 @@ public sealed class Move : Component
     static readonly ConditionalWeakTable<Template, string[]> actionsOf = [];
     readonly List<string> neighbours = [];
     readonly Dictionary<string, string> templatePaths = [];
+    // The view whose neighbours are still to be announced, from which frame, and whether they are listed yet.
+    Template? announceFor;
+    long announceFrom;
+    bool listed;
 
     protected override void Created() => stage = World.Find("stage")!;
 
@@ -42,12 +46,31 @@ public sealed class Move : Component
             Global.instance.presentScene = sceneName;
             World.Prefs.SetString("presentScene", sceneName);
         }
-        AnnounceNeighbours(template);
+        // The shown view's own pictures are asked for when it is drawn; the views one
+        // tap away follow from the next frame on.
+        announceFor = World.Resources.HasAnnounceListeners ? template : null;
+        announceFrom = World.Clock.FrameCount + 1;
+        listed = false;
     }
 
     /// Has the pictures of the views one tap away made ahead of need, so the next
-    /// view change finds them ready. The shown view's own are wanted now, not soon.
-    void AnnounceNeighbours(Template shown)
+    /// view change finds them ready. A template not read yet is read one a frame,
+    /// so a first visit costs no frame more than one read.
+    protected override void EveryFrame()
+    {
+        if (announceFor is not Template shown || World.Clock.FrameCount < announceFrom) return;
+        if (!listed) ListNeighbours(shown);
+        foreach (var path in neighbours)
+            if (!World.Resources.IsTemplateLoaded(path))
+            {
+                World.Resources.LoadTemplate(path);
+                return;
+            }
+        World.Resources.AnnounceTemplates(neighbours, shown.Path);
+        announceFor = null;
+    }
+
+    void ListNeighbours(Template shown)
     {
         if (!actionsOf.TryGetValue(shown, out var actions)) actionsOf.AddOrUpdate(shown, actions = ActionsOf(shown, World.Resources));
         neighbours.Clear();
@@ -57,7 +80,7 @@ public sealed class Move : Component
             if (!templatePaths.TryGetValue(view, out var path)) templatePaths[view] = path = "gameScenes/" + view;
             if (path != shown.Path && !neighbours.Contains(path)) neighbours.Add(path);
         }
-        World.Resources.AnnounceTemplates(neighbours, shown.Path);
+        listed = true;
     }
 
     static string[] ActionsOf(Template t, ResourceStore resources)
