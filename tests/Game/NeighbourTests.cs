@@ -47,12 +47,7 @@ public class NeighbourTests
         Assert.Equal(logged, h.Log.Lines.Count);
         Assert.Equal(heard.Count, heard.Distinct().Count());
 
-        // What the neighbours show when made, less what the view itself shows.
-        var neighbours = NavigationTableTests.Neighbours(view, flags);
-        neighbours.Remove(removed);
-        var expected = neighbours.SelectMany(n => Shown(h, n)).Except(Shown(h, view)).ToHashSet();
-        Assert.NotEmpty(expected);
-        Assert.Equal(expected.Order(), heard.Order());
+        Assert.Equal(Expected(h, view, flags, removed), heard.Order());
 
         if (removed != "")
         {
@@ -64,25 +59,37 @@ public class NeighbourTests
         }
     }
 
+    /// What the neighbours show when made, less what the view itself shows.
+    static List<string> Expected(Harness h, string view, string flags, string removed = "")
+    {
+        var neighbours = NavigationTableTests.Neighbours(view, flags);
+        neighbours.Remove(removed);
+        var expected = neighbours.SelectMany(n => Shown(h, n)).Except(Shown(h, view)).Order().ToList();
+        Assert.NotEmpty(expected);
+        return expected;
+    }
+
     [Fact]
-    public void AViewShownByATapAnnouncesOnTheFrameAfter()
+    public void EachViewShownByATapAnnouncesItsOwnNeighboursOnTheFrameAfter()
     {
         using var h = new Harness();
         var heard = new List<string>();
         h.World.Resources.SpriteAnnounced += s => heard.Add(s.Path);
         h.Play();
+        heard.Clear();
         h.Tap(h.Move().now!.Find("right")!);
         h.Step(12);
+        Assert.Equal(Expected(h, "Scene2", ""), heard.Order());
         heard.Clear();
         // Back to a view whose neighbours were all read on the way: one frame is enough.
         h.Tap(h.Move().now!.Find("left")!);
         Assert.Equal("Scene1", h.View());
         Assert.Empty(heard);
         h.Step();
-        Assert.NotEmpty(heard);
-        int count = heard.Count;
+        var expected = Expected(h, "Scene1", "");
+        Assert.Equal(expected, heard.Order());
         h.Step(12);
-        Assert.Equal(count, heard.Count);
+        Assert.Equal(expected.Count, heard.Count);
     }
 
     static HashSet<string> PathsOf(IEnumerable<Sprite> sprites) => sprites.Select(s => s.Path).ToHashSet();

@@ -78,7 +78,7 @@ public sealed class Move : Component
         {
             var view = MoveMethod.Destination(action);
             if (!templatePaths.TryGetValue(view, out var path)) templatePaths[view] = path = "gameScenes/" + view;
-            if (path != shown.Path && !neighbours.Contains(path)) neighbours.Add(path);
+            if (!neighbours.Contains(path)) neighbours.Add(path);
         }
         listed = true;
     }
