@@ -9,14 +9,22 @@ public class GameWindowTests
 {
     sealed class RunningGame : IDisposable
     {
-        public readonly string Dir = Paths.NewTempDir();
+        public readonly string Dir;
+        readonly bool ownDir;
         public readonly Process Process;
         public readonly string Window;
         public string Db => Path.Combine(Dir, "data", "prefs.db");
         public readonly System.Text.StringBuilder Output = new();
 
-        public RunningGame(params string[] args)
+        public RunningGame(params string[] args) : this(null, args) { }
+
+        /// A run in a folder that outlives it, for a second run to find what the first left.
+        public static RunningGame In(string dir, params string[] args) => new(dir, args);
+
+        RunningGame(string? dir, string[] args)
         {
+            ownDir = dir == null;
+            Dir = dir ?? Paths.NewTempDir();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
             foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
@@ -94,7 +102,7 @@ public class GameWindowTests
         {
             if (!Process.HasExited) Process.Kill();
             Process.WaitForExit();
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            if (ownDir) try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }
 
@@ -203,5 +211,42 @@ public class GameWindowTests
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--fullscreen");
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         game.WaitFor(() => Size(game.Window).w > 540 ? "yes" : null, "full screen", 10);
+    }
+
+    [Fact]
+    public void TheWindowComesBackAsTheLastRunLeftIt()
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            void Quit(RunningGame game)
+            {
+                WindowFixture.RequestClose(game.Window);
+                Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + game.Log);
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the first window", 10);
+                Tool("xdotool", "windowsize", game.Window, "600", "800");
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the resize", 10);
+                Quit(game);
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the remembered size", 10);
+                game.Press("F11");
+                game.WaitFor(() => Size(game.Window).w > 600 ? "yes" : null, "full screen", 10);
+                Quit(game);
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window).w > 600 ? "yes" : null, "full screen remembered", 10);
+                // Leaving it gives back the window the player had.
+                game.Press("F11");
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the remembered window", 10);
+                Assert.DoesNotContain("[E]", game.Log);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }
