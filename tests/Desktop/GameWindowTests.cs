@@ -117,7 +117,7 @@ public class GameWindowTests
     }
 
     /// How much a picture's pixels vary, 0 for a blank; 0 for a missing shot too.
-    static double Spread(string picture) =>
+    internal static double Spread(string picture) =>
         File.Exists(picture) && double.TryParse(Tool("convert", picture, "-format", "%[fx:standard_deviation]", "info:"),
             System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
 
