@@ -14,9 +14,10 @@ trap 'rm -rf "$work"' EXIT
 
 # Built under its own artifacts folder, apart from bin/ and obj/, so packaging
 # neither disturbs nor picks up a build or test run in the same checkout.
-build=(-c Release --artifacts-path "$work/build" -nologo -v quiet -clp:NoSummary)
-dotnet publish "$root/src/Desktop" -r linux-x64 --self-contained "${build[@]}" -o "$work/program"
-dotnet build "$root/tools/SvgPreview" "${build[@]}" -o "$work/svgpreview"
+build=(-c Release --artifacts-path "$work/build" -nologo -v quiet)
+quietly() { "$@" > "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }; }
+quietly dotnet publish "$root/src/Desktop" -r linux-x64 --self-contained "${build[@]}" -o "$work/program"
+quietly dotnet build "$root/tools/SvgPreview" "${build[@]}" -o "$work/svgpreview"
 
 version=$("$work/program/solune" --version | awk '{ print $2 }')
 [[ $version =~ ^[0-9A-Za-z.+-]+$ ]] || { echo "unexpected version '$version'" >&2; exit 1; }
