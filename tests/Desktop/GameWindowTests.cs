@@ -249,4 +249,19 @@ public class GameWindowTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void ARememberedWindowTooBigForTheScreenOpensInsideItWithItsShape()
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            // Saved on a taller monitor than this 1280 x 1024 one.
+            File.WriteAllText(Path.Combine(dir, "data", "window.json"), "{ \"width\": 1215, \"height\": 2160, \"fullscreen\": false }");
+            using var game = RunningGame.In(dir, "--scene", "Title");
+            game.WaitFor(() => Size(game.Window) == (576, 1024) ? "yes" : null, "the window fitted to the screen", 10);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
