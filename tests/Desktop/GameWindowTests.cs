@@ -229,7 +229,10 @@ public class GameWindowTests
                 game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the first window", 10);
                 Tool("xdotool", "windowsize", game.Window, "600", "800");
                 game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the resize", 10);
-                Quit(game);
+                // Written while running once it has settled: a killed game keeps it.
+                var file = Path.Combine(dir, "data", "window.json");
+                game.WaitFor(() => File.Exists(file) && File.ReadAllText(file).Contains("800") ? "yes" : null, "the settled size written", 10);
+                game.Process.Kill();
             }
             using (var game = RunningGame.In(dir, "--scene", "Title"))
             {
