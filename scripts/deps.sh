@@ -6,7 +6,7 @@ set -euo pipefail
 want=(libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libgl1 libgl1-mesa-dri libglx-mesa0
       libasound2 libfontconfig1 libfreetype6 fontconfig fonts-ipaexfont-gothic)
 if [[ "${1:-}" == "tests" ]]; then
-  want+=(xvfb xauth xdotool imagemagick x11-utils)
+  want+=(xvfb xauth xdotool imagemagick x11-utils desktop-file-utils)
 fi
 
 missing=()

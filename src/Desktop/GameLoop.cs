@@ -7,7 +7,7 @@ namespace Solune.Desktop;
 /// The window's loop. Between frames it polls input every millisecond, so a
 /// press and release that both land inside one frame are still seen as a tap.
 public sealed class GameLoop(World world, Renderer renderer, TextureCache textures, InputPoller poller, ILog log,
-    IReadOnlyList<string> pictures, LocalBannerKit? banners = null)
+    IReadOnlyList<string> pictures, LocalBannerKit? banners = null, WindowSettings? window = null)
 {
     bool vsync = true;
     bool altHeld;
@@ -48,6 +48,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
 
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             textures.CanvasScale = renderer.Scale;
+            window?.Observe(now);
             Prefetch(now);
             Feed(poller.Drain());
             world.Step(dt);

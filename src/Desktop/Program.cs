@@ -30,10 +30,11 @@ public static class Program
             var resources = new ResourceStore(o.ContentDir, log);
 
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-            Raylib.InitWindow(o.Width, o.Height, "Solune");
+            var window = WindowSettings.Begin(o, log);
+            Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            window.Apply();
 
             AlsaQuiet.Install();
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
@@ -74,7 +75,8 @@ public static class Program
             banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
-            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners).Run(o.Frames, o.Screenshot);
+            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners, window).Run(o.Frames, o.Screenshot);
+            window.Flush();
             // GPU resources go before the window that owns them.
             textures.Dispose();
             banners.Dispose();

@@ -9,14 +9,22 @@ public class GameWindowTests
 {
     sealed class RunningGame : IDisposable
     {
-        public readonly string Dir = Paths.NewTempDir();
+        public readonly string Dir;
+        readonly bool ownDir;
         public readonly Process Process;
         public readonly string Window;
         public string Db => Path.Combine(Dir, "data", "prefs.db");
         public readonly System.Text.StringBuilder Output = new();
 
-        public RunningGame(params string[] args)
+        public RunningGame(params string[] args) : this(null, args) { }
+
+        /// A run in a folder that outlives it, for a second run to find what the first left.
+        public static RunningGame In(string dir, params string[] args) => new(dir, args);
+
+        RunningGame(string? dir, string[] args)
         {
+            ownDir = dir == null;
+            Dir = dir ?? Paths.NewTempDir();
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
             foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
@@ -94,7 +102,7 @@ public class GameWindowTests
         {
             if (!Process.HasExited) Process.Kill();
             Process.WaitForExit();
-            try { Directory.Delete(Dir, true); } catch (IOException) { }
+            if (ownDir) try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }
 
@@ -109,7 +117,7 @@ public class GameWindowTests
     }
 
     /// How much a picture's pixels vary, 0 for a blank; 0 for a missing shot too.
-    static double Spread(string picture) =>
+    internal static double Spread(string picture) =>
         File.Exists(picture) && double.TryParse(Tool("convert", picture, "-format", "%[fx:standard_deviation]", "info:"),
             System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
 
@@ -203,5 +211,60 @@ public class GameWindowTests
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--fullscreen");
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         game.WaitFor(() => Size(game.Window).w > 540 ? "yes" : null, "full screen", 10);
+    }
+
+    [Fact]
+    public void TheWindowComesBackAsTheLastRunLeftIt()
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            void Quit(RunningGame game)
+            {
+                WindowFixture.RequestClose(game.Window);
+                Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + game.Log);
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window) == (540, 960) ? "yes" : null, "the first window", 10);
+                Tool("xdotool", "windowsize", game.Window, "600", "800");
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the resize", 10);
+                // Written while running once it has settled: a killed game keeps it.
+                var file = Path.Combine(dir, "data", "window.json");
+                game.WaitFor(() => File.Exists(file) && File.ReadAllText(file).Contains("800") ? "yes" : null, "the settled size written", 10);
+                game.Process.Kill();
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the remembered size", 10);
+                game.Press("F11");
+                game.WaitFor(() => Size(game.Window).w > 600 ? "yes" : null, "full screen", 10);
+                Quit(game);
+            }
+            using (var game = RunningGame.In(dir, "--scene", "Title"))
+            {
+                game.WaitFor(() => Size(game.Window).w > 600 ? "yes" : null, "full screen remembered", 10);
+                // Leaving it gives back the window the player had.
+                game.Press("F11");
+                game.WaitFor(() => Size(game.Window) == (600, 800) ? "yes" : null, "the remembered window", 10);
+                Assert.DoesNotContain("[E]", game.Log);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void ARememberedWindowTooBigForTheScreenOpensInsideItWithItsShape()
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            // Saved on a taller monitor than this 1280 x 1024 one.
+            File.WriteAllText(Path.Combine(dir, "data", "window.json"), "{ \"width\": 1215, \"height\": 2160, \"fullscreen\": false }");
+            using var game = RunningGame.In(dir, "--scene", "Title");
+            game.WaitFor(() => Size(game.Window) == (576, 1024) ? "yes" : null, "the window fitted to the screen", 10);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -2,10 +2,13 @@ using SkiaSharp;
 using Solune.Desktop;
 
 // Renders pictures side by side into one PNG, for looking at art:
-//   SvgPreview OUT.png SCALE FILE...
+//   SvgPreview [--transparent] OUT.png SCALE FILE...
+// --transparent keeps the background clear (the package's icons), instead of dark grey.
+bool transparent = args.Length > 0 && args[0] == "--transparent";
+if (transparent) args = args[1..];
 if (args.Length < 3)
 {
-    Console.Error.WriteLine("usage: SvgPreview OUT.png SCALE FILE...");
+    Console.Error.WriteLine("usage: SvgPreview [--transparent] OUT.png SCALE FILE...");
     return 2;
 }
 float scale = float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
@@ -13,7 +16,7 @@ using var rasterizer = new SpriteRasterizer();
 var images = args.Skip(2).Select(f => rasterizer.Rasterize(f, scale)).ToList();
 int width = images.Sum(i => i.Width), height = images.Max(i => i.Height);
 using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-bitmap.Erase(new SKColor(40, 40, 40));
+bitmap.Erase(transparent ? SKColors.Transparent : new SKColor(40, 40, 40));
 var pixels = bitmap.GetPixels();
 int x = 0;
 foreach (var img in images)

@@ -18,6 +18,8 @@ public sealed class Options
     public string Scene { get; set; } = "Splash";
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
+    /// --size was given: it wins over the remembered window for this run.
+    public bool SizeGiven { get; set; }
     /// Quit after this many frames (0: run until the window closes).
     public int Frames { get; set; }
     /// Save the window's picture here when quitting.
@@ -29,6 +31,8 @@ public sealed class Options
     public string LogFile => Path.Combine(StateDir, "solune.log");
     /// Advertising settings that replace the build's (see AdConfig).
     public string AdsFile => Path.Combine(ConfigDir, "ads.json");
+    /// The window's size and full-screen state from the last run (see WindowSettings).
+    public string WindowFile => Path.Combine(DataDir, "window.json");
 
     static string XdgDir(string variable, string fallback)
     {
@@ -40,6 +44,8 @@ public sealed class Options
 
     /// Open the window full screen (borderless) instead of windowed.
     public bool Fullscreen { get; set; }
+    /// --windowed was given: a window even if the last run ended full screen.
+    public bool Windowed { get; set; }
 
     /// The program's version as its build stamped it.
     public static string Version
@@ -66,7 +72,7 @@ public sealed class Options
         var size = new Option<(int w, int h)>("--size")
         {
             HelpName = "WxH",
-            Description = "window size (default 540x960)",
+            Description = "window size (default: as the last run left it, else 540x960)",
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
@@ -79,8 +85,8 @@ public sealed class Options
             },
         };
         var cont = new Option<bool>("--continue") { Description = "go straight into the saved game" };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "open full screen" };
-        var windowed = new Option<bool>("--windowed") { Description = "open in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "open full screen (default: as the last run left it)" };
+        var windowed = new Option<bool>("--windowed") { Description = "open in a window" };
         var frames = new Option<int>("--frames")
         {
             HelpName = "N",
@@ -117,10 +123,11 @@ public sealed class Options
             o.Language = r.GetValue(lang);
             o.FontFile = r.GetValue(font);
             if (r.GetValue(scene) is string sc) o.Scene = sc;
-            if (r.GetResult(size) != null) (o.Width, o.Height) = r.GetValue(size);
+            if (r.GetResult(size) != null) { (o.Width, o.Height) = r.GetValue(size); o.SizeGiven = true; }
             o.Frames = r.GetValue(frames);
             o.Screenshot = r.GetValue(screenshot);
             o.Fullscreen = r.GetValue(fullscreen);
+            o.Windowed = r.GetValue(windowed);
             if (r.GetValue(cont)) { o.Continue = true; o.Scene = "GameScene"; }
             run = o;
             return 0;

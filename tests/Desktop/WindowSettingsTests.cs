@@ -1,0 +1,157 @@
+using Solune.Tests.Support;
+
+namespace Solune.Desktop.Tests;
+
+/// The remembered window: its file, how a run picks its window, and when it is written.
+public sealed class WindowSettingsTests : IDisposable
+{
+    readonly string dir = Paths.NewTempDir();
+    readonly MemoryLog log = new();
+    string File_ => Path.Combine(dir, "data", "window.json");
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    WindowState? Saved() => WindowSettings.Load(File_, log);
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(1215, 2160, true)]
+    [InlineData(181, 7000, false)]
+    public void AStateReadsBackAsItWasWrittenAndReplacesTheOldOne(int w, int h, bool full)
+    {
+        WindowSettings.Save(File_, new WindowState(1, 1, !full), log);
+        WindowSettings.Save(File_, new WindowState(w, h, full), log);
+        Assert.Equal(new WindowState(w, h, full), Saved());
+        // Nothing left behind by the replace.
+        Assert.Equal(["window.json"], Directory.GetFiles(Path.GetDirectoryName(File_)!).Select(Path.GetFileName));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{ \"width\": 540, \"height\": 960")]
+    [InlineData("[540, 960, false]")]
+    [InlineData("null")]
+    [InlineData("{ \"width\": 540, \"height\": 960 }")]
+    [InlineData("{ \"width\": \"540\", \"height\": 960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 540.5, \"height\": 960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 99999999999, \"height\": 960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 0, \"height\": 960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 540, \"height\": -960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 540, \"height\": 960, \"fullscreen\": 1 }")]
+    [InlineData("\u0000\u0001garbage")]
+    public void ADamagedFileIsReportedInOneLineAndIgnored(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(File_)!);
+        File.WriteAllText(File_, text);
+        Assert.Null(Saved());
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(Solune.Engine.LogLevel.Error, line.level);
+        Assert.Contains(File_, line.line);
+    }
+
+    [Fact]
+    public void NoFileIsNoStateAndNoComplaint()
+    {
+        Assert.Null(Saved());
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeWrittenCostsTheSettingNotTheGame()
+    {
+        // A file where the data folder should be.
+        File.WriteAllText(Path.Combine(dir, "data"), "");
+        WindowSettings.Save(File_, new WindowState(540, 960, false), log);
+        Assert.Contains(File_, Assert.Single(log.Errors));
+    }
+
+    // Each line: the command line, the saved state ("" for none), then what the run opens with.
+    [Theory]
+    [InlineData("", "", 540, 960, false)]
+    [InlineData("", "700x900", 700, 900, false)]
+    [InlineData("", "700x900 full", 700, 900, true)]
+    [InlineData("--size 800x600", "700x900 full", 800, 600, true)]
+    [InlineData("--windowed", "700x900 full", 700, 900, false)]
+    [InlineData("--fullscreen", "700x900", 700, 900, true)]
+    [InlineData("--size 800x600 --windowed", "700x900 full", 800, 600, false)]
+    [InlineData("--fullscreen", "", 540, 960, true)]
+    public void TheCommandLineWinsForWhatItNamesAndTheSavedStateFillsTheRest(string line, string saved, int w, int h, bool full)
+    {
+        var o = Options.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Run!;
+        WindowState? s = null;
+        if (saved != "")
+        {
+            var parts = saved.Split(' ');
+            var size = parts[0].Split('x').Select(int.Parse).ToArray();
+            s = new WindowState(size[0], size[1], parts.Length > 1);
+        }
+        Assert.Equal(new WindowState(w, h, full), WindowSettings.Choose(o, s));
+    }
+
+    [Fact]
+    public void ARunBeginsWithWhatTheDataFolderRemembers()
+    {
+        var o = Options.Parse(["--data-dir", Path.Combine(dir, "data")]).Run!;
+        WindowSettings.Save(o.WindowFile, new WindowState(600, 1000, true), log);
+        Assert.Equal(new WindowState(600, 1000, true), WindowSettings.Begin(o, log).Current);
+        Assert.Equal(Path.Combine(dir, "data"), Path.GetDirectoryName(o.WindowFile));
+        Assert.NotEqual(o.PrefsFile, o.WindowFile);
+    }
+
+    // Each line: the saved size, the screen, then the size the window opens with.
+    [Theory]
+    [InlineData(540, 960, 1920, 1080, 540, 960)]        // fits: left alone
+    [InlineData(1215, 2160, 1280, 1024, 576, 1024)]     // too tall: shrunk, same shape
+    [InlineData(2000, 1000, 1280, 1024, 1280, 640)]     // too wide
+    [InlineData(1280, 1024, 1280, 1024, 1280, 1024)]    // exactly the screen
+    [InlineData(3000, 400, 1280, 1024, 1280, 320)]      // a sliver: never below the minimum
+    [InlineData(100, 100, 1920, 1080, 180, 320)]        // below the minimum: raised to it
+    [InlineData(1215, 2160, 0, 0, 1215, 2160)]          // screen unknown
+    public void ASavedSizeIsBroughtInsideTheScreen(int w, int h, int sw, int sh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSettings.Fit(w, h, sw, sh));
+
+    [Fact]
+    public void ANewSizeIsWrittenOnceItHasHeldStill()
+    {
+        var s = new WindowSettings(File_, log, new WindowState(540, 960, false));
+        s.Observe(0, 540, 960, false);
+        Assert.Null(Saved());                           // nothing changed, nothing written
+        // A drag: many sizes in a row; only the last, once it has held.
+        for (int i = 0; i < 10; i++) s.Observe(1 + i * 0.033, 600 + i * 10, 1000, false);
+        Assert.Null(Saved());
+        s.Observe(1.3 + WindowSettings.SettleSeconds - 0.05, 690, 1000, false);
+        Assert.Null(Saved());
+        s.Observe(1.3 + WindowSettings.SettleSeconds + 0.01, 690, 1000, false);
+        Assert.Equal(new WindowState(690, 1000, false), Saved());
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void FullScreenIsWrittenAtOnceAndKeepsTheWindowToComeBackTo()
+    {
+        var s = new WindowSettings(File_, log, new WindowState(540, 960, false));
+        s.Observe(0, 540, 960, false);
+        s.Observe(0.1, 540, 960, true);
+        Assert.Equal(new WindowState(540, 960, true), Saved());
+        // Full screen has the monitor's size, which is not the window's.
+        s.Observe(0.2, 1280, 1024, true);
+        s.Observe(5, 1280, 1024, true);
+        Assert.Equal(new WindowState(540, 960, true), Saved());
+        s.Observe(5.1, 540, 960, false);
+        Assert.Equal(new WindowState(540, 960, false), Saved());
+    }
+
+    [Fact]
+    public void QuittingWritesASizeThatHadNotSettledYet()
+    {
+        var s = new WindowSettings(File_, log, new WindowState(540, 960, false));
+        s.Observe(0, 700, 800, false);
+        Assert.Null(Saved());
+        s.Flush(700, 800, false);
+        Assert.Equal(new WindowState(700, 800, false), Saved());
+        // A resize that came with the close request, after the last frame.
+        s.Flush(640, 900, false);
+        Assert.Equal(new WindowState(640, 900, false), Saved());
+    }
+}
