@@ -21,6 +21,7 @@ public class StillViewTests
         public readonly Harness H = new();
         public readonly GameLoop Loop;
         readonly SpriteRasterizer rasterizer = new();
+        readonly RasterWorker worker;
         readonly TextureCache textures;
         readonly FontAtlas font;
         readonly string dir = Paths.NewTempDir();
@@ -29,18 +30,20 @@ public class StillViewTests
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Window = new WindowFixture(width, height);
-            textures = new TextureCache(rasterizer, H.Log);
+            // As the game has it: after a resize the old size stands in until the new one is made.
+            worker = new RasterWorker(rasterizer, H.Log, 2);
+            textures = new TextureCache(rasterizer, H.Log, worker);
             font = new FontAtlas(null, [], H.Log);
             var renderer = new Renderer(textures, font);
             Loop = new GameLoop(H.World, renderer, textures, new InputPoller(), H.Log, []);
             H.World.LoadSceneNow("GameScene");
         }
 
-        /// Runs until the fade-in is over and the view has been drawn still.
+        /// Runs until the fade-in is over, every picture is made and the view has been drawn still.
         public void Settle()
         {
             Loop.RunFor(1.5);
-            WindowFixture.WaitFor(() => { long d = Loop.FramesDrawn; Loop.RunFor(0.3); return d == Loop.FramesDrawn ? "still" : null; },
+            WindowFixture.WaitFor(() => { long d = Loop.FramesDrawn; Loop.RunFor(0.3); return d == Loop.FramesDrawn && worker.Waiting == 0 ? "still" : null; },
                 "the view to hold still", 20);
         }
 
@@ -63,6 +66,7 @@ public class StillViewTests
         {
             Loop.Dispose();
             textures.Dispose();
+            worker.Dispose();
             font.Dispose();
             Window.Dispose();
             H.Dispose();
