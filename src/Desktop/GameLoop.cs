@@ -21,6 +21,8 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     int prefetchedBucket;
     float steadyScale;
     double steadySince;
+    // One clock for the loop's life: a run may follow another (benches, tests).
+    readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameSignature signature = new();
     ExposeWatcher? watcher;
     bool watching;
@@ -52,12 +54,11 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     int Run(int maxFrames, string? screenshot, double seconds)
     {
         Watch();
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, next = last;
+        double start = clock.Elapsed.TotalSeconds, last = start, next = start;
         int frames = 0;
         vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
         ApplyFrameSettings();
-        while (!poller.CloseRequested && clock.Elapsed.TotalSeconds < seconds)
+        while (!poller.CloseRequested && clock.Elapsed.TotalSeconds - start < seconds)
         {
             double interval = 1.0 / (world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             while (clock.Elapsed.TotalSeconds < next && !poller.CloseRequested)
