@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+
 namespace Solune.Desktop;
 
 /// Tells when the window has lost its picture: uncovered, mapped again, or
@@ -29,11 +30,6 @@ public sealed partial class ExposeWatcher : IDisposable
     private static partial int XNextEvent(nint display, [Out] byte[] xevent);
 
     [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    ExposeWatcher(nint display) => this.display = display;
-
-    [LibraryImport("libX11.so.6")]
     private static partial nuint XDefaultRootWindow(nint display);
 
     [LibraryImport("libX11.so.6")]
@@ -59,6 +55,8 @@ public sealed partial class ExposeWatcher : IDisposable
     // tree is searched is no reason to.
     [UnmanagedCallersOnly]
     static int IgnoreError(nint display, nint error) => 0;
+
+    ExposeWatcher(nint display) => this.display = display;
 
     /// Watches this process's window; null where there is no X server to ask
     /// or the window is not found (the caller then redraws now and then instead).
