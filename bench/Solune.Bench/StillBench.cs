@@ -62,7 +62,6 @@ static class StillBench
         var log = new ErrorLog();
         GameModule.Register();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
         Raylib.InitWindow(Width, Height, "Solune still bench");
         using var rasterizer = new SpriteRasterizer();
         using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());

@@ -68,9 +68,10 @@ public class StillViewTests
             textures.Dispose();
             worker.Dispose();
             font.Dispose();
+            // Later windows of the run are not resizable.
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
             Window.Dispose();
             H.Dispose();
-            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
