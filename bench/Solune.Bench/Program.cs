@@ -32,6 +32,12 @@ if (args.Length > 0 && args[0] == "neighbours")
     NeighbourBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
     return 0;
 }
+// `still [content]` runs only the still-view figures.
+if (args.Length > 0 && args[0] == "still")
+{
+    StillBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+    return 0;
+}
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
@@ -45,6 +51,7 @@ if (movieOnly)
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 NeighbourBench.Run(Console.Out, content);
+StillBench.Run(Console.Out, content);
 // Before the frame figures, so their memory does not cloud its resident-size figures.
 MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);

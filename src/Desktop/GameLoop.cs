@@ -6,14 +6,32 @@ namespace Solune.Desktop;
 
 /// The window's loop. Between frames it polls input every millisecond, so a
 /// press and release that both land inside one frame are still seen as a tap.
+/// Every frame steps the world, but the window is drawn only when the frame
+/// would differ from the one on screen, or the window has lost its picture:
+/// a still view costs next to nothing.
 public sealed class GameLoop(World world, Renderer renderer, TextureCache textures, InputPoller poller, ILog log,
-    IReadOnlyList<string> pictures, LocalBannerKit? banners = null, WindowSettings? window = null)
+    IReadOnlyList<string> pictures, LocalBannerKit? banners = null, WindowSettings? window = null) : IDisposable
 {
-    bool vsync = true;
+    // Where the window system cannot say the window was uncovered, a still
+    // picture is drawn again this often, so a lost one does not stay lost.
+    const double BlindRedraw = 1.0;
+
+    bool vsync;
     bool altHeld;
     int prefetchedBucket;
     float steadyScale;
     double steadySince;
+    // One clock for the loop's life: a run may follow another (benches, tests).
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly FrameSignature signature = new();
+    ExposeWatcher? watcher;
+    bool watching;
+    bool focused = true, minimised;
+    double lastDrawn = double.NegativeInfinity;
+
+    /// Frames stepped and frames drawn since the loop was made.
+    public long FramesStepped { get; private set; }
+    public long FramesDrawn { get; private set; }
 
     /// Once the window's scale has held still for a moment (not mid-resize), the
     /// background starts making every picture at that scale.
@@ -26,12 +44,21 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
         textures.Prefetch(pictures, steadyScale);
     }
 
-    public int Run(int maxFrames, string? screenshot)
+    /// Runs until the window is asked to close or, when maxFrames is set, for
+    /// that many frames; the last of them is drawn and saved to `screenshot`.
+    public int Run(int maxFrames, string? screenshot) => Run(maxFrames, screenshot, double.PositiveInfinity);
+
+    /// Runs for this many seconds of frames (or until the window is asked to close).
+    public int RunFor(double seconds) => Run(0, null, seconds);
+
+    int Run(int maxFrames, string? screenshot, double seconds)
     {
-        var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, next = last;
+        Watch();
+        double start = clock.Elapsed.TotalSeconds, last = start, next = start;
         int frames = 0;
-        while (!poller.CloseRequested)
+        vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
+        ApplyFrameSettings();
+        while (!poller.CloseRequested && clock.Elapsed.TotalSeconds - start < seconds)
         {
             double interval = 1.0 / (world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
             while (clock.Elapsed.TotalSeconds < next && !poller.CloseRequested)
@@ -53,20 +80,51 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             Feed(poller.Drain());
             world.Step(dt);
             ApplyFrameSettings();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            renderer.Draw(world.BuildDrawList());
-            banners?.Draw(renderer);
             frames++;
-            bool last_ = maxFrames > 0 && frames >= maxFrames;
-            if (last_ && screenshot != null) SaveScreenshot(screenshot);
-            Raylib.EndDrawing();
-            poller.SampleWithoutPolling();
+            FramesStepped++;
+            bool final = maxFrames > 0 && frames >= maxFrames;
+
+            renderer.Resolve(world.BuildDrawList(), signature);
+            banners?.Prepare(renderer, signature);
+            if (LostPicture(now)) signature.Forget();
+            // The screenshot's frame is drawn whatever it holds: it is the picture asked for.
+            if (!minimised && (signature.Differs() || (final && screenshot != null)))
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.DrawResolved();
+                banners?.Draw(renderer);
+                if (final && screenshot != null) SaveScreenshot(screenshot);
+                Raylib.EndDrawing();
+                poller.SampleWithoutPolling();
+                signature.Drawn();
+                FramesDrawn++;
+                lastDrawn = now;
+            }
             textures.EndFrame();
-            if (last_) break;
+            if (final) break;
         }
         return frames;
+    }
+
+    void Watch()
+    {
+        if (watching) return;
+        watching = true;
+        watcher = ExposeWatcher.Open();
+        if (watcher == null) log.Info($"no X11 connection to watch the window: a still picture is drawn again every {BlindRedraw:0.#} s");
+    }
+
+    /// Whether the window may have lost its picture since the last frame drawn:
+    /// uncovered, restored, focused again. A resize changes the frame by itself.
+    bool LostPicture(double now)
+    {
+        bool lost = watcher?.Exposed() ?? now - lastDrawn >= BlindRedraw;
+        bool nowFocused = Raylib.IsWindowFocused(), nowMinimised = Raylib.IsWindowMinimized();
+        if (nowFocused && !focused) lost = true;
+        if (!nowMinimised && minimised) lost = true;
+        (focused, minimised) = (nowFocused, nowMinimised);
+        return lost;
     }
 
     void Feed(IReadOnlyList<RawInput> inputs)
@@ -113,4 +171,6 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
         }
         catch (IOException e) { log.Error($"screenshot {path}: {e.Message}"); }
     }
+
+    public void Dispose() => watcher?.Dispose();
 }

@@ -29,7 +29,7 @@ public static class Program
             GameModule.Register();
             var resources = new ResourceStore(o.ContentDir, log);
 
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (World.DefaultVSync ? ConfigFlags.VSyncHint : 0));
             var window = WindowSettings.Begin(o, log);
             Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -75,7 +75,8 @@ public static class Program
             banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
-            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners, window).Run(o.Frames, o.Screenshot);
+            using (var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners, window))
+                loop.Run(o.Frames, o.Screenshot);
             window.Flush();
             // GPU resources go before the window that owns them.
             textures.Dispose();

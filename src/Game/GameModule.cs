@@ -9,6 +9,9 @@ public static class GameModule
     {
         ComponentTypes.Register(typeof(GameModule).Assembly);
         World.FallbackScene = SceneError.Screen;
+        // The game's own pace from its first frame, not only once the splash has run.
+        World.DefaultFrameRate = 30;
+        World.DefaultVSync = false;
     }
 
     /// Forgets the process-wide singletons (a fresh world in tests).

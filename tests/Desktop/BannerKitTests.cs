@@ -81,6 +81,36 @@ public class BannerKitTests
     }
 
     [Fact]
+    public void ABannerArrivingOrGoingChangesWhatTheFrameWouldDrawAndAShownOneHoldsStill()
+    {
+        using var window = new WindowFixture(360, 640);
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var kit = new LocalBannerKit(HouseBanner, rasterizer, log);
+        var renderer = new Renderer(null!, new FontAtlas(null, [], log));
+        renderer.Layout(360, 640);
+        var signature = new FrameSignature();
+        void Sign()
+        {
+            signature.Begin(360, 640, renderer.Scale, renderer.Offset, default);
+            kit.Prepare(renderer, signature);
+        }
+        Sign();
+        signature.Drawn();
+        var banner = (LocalBannerKit.Banner)kit.CreateBanner("unit", AdSize.FullWidth, AdPosition.Top);
+        banner.LoadAd(Request);
+        // Taken up by the frame's preparation alone, drawn or not.
+        Assert.True(SpinWait.SpinUntil(() => { Sign(); return banner.Shown; }, 10_000), "the banner never came");
+        Assert.True(signature.Differs());
+        signature.Drawn();
+        Sign();
+        Assert.False(signature.Differs());
+        banner.Destroy();
+        Sign();
+        Assert.True(signature.Differs());
+    }
+
+    [Fact]
     public void ABannerThatCannotLoadShowsNothingAndSaysSoOnce()
     {
         using var window = new WindowFixture(360, 640);

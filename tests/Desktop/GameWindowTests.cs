@@ -206,6 +206,22 @@ public class GameWindowTests
     }
 
     [Fact]
+    public void AFramesRunPacesAtThirtyFromTheFirstFrameAndSavesItsLastFrameThoughTheViewIsStill()
+    {
+        var shot = Path.Combine(Paths.NewTempDir(), "last.png");
+        // Long past the fade-in: the last frames draw nothing new, but the last one is still saved.
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--frames", "150", "--screenshot", shot);
+        // The first frame shows the first view and saves it.
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        var clock = Stopwatch.StartNew();
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not stop after its frames:\n" + game.Log);
+        // The other 149 frames at 30 a second take 4.97 s at the least; at 60, half that.
+        Assert.True(clock.Elapsed.TotalSeconds >= 4.9, $"150 frames took only {clock.Elapsed.TotalSeconds:0.0} s after the first");
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.True(Spread(shot) > 0.1, "the saved frame is blank or missing");
+    }
+
+    [Fact]
     public void TheFullscreenFlagOpensTheGameFullScreen()
     {
         using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--fullscreen");

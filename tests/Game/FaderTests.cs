@@ -131,6 +131,8 @@ public class FaderTests
     public void TheSplashFadesInHoldsFadesOutThenLoadsTheTitle(float secondsIn, float delay, float secondsOut, int frames)
     {
         using var f = new MovieFixture();
+        // Settings a movie could have left: the splash still puts the game's own back.
+        (f.H.World.TargetFrameRate, f.H.World.VSync) = (60, true);
         OpenLogo(f, secondsIn, delay, secondsOut);
         Assert.Equal(frames, FramesUntilScene(f.H, "Next"));
         Assert.Equal((30, false), (f.H.World.TargetFrameRate, f.H.World.VSync));

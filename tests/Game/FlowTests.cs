@@ -5,6 +5,20 @@ namespace Solune.Game.Tests;
 
 public class FlowTests
 {
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("GameScene")]
+    [InlineData("Ending")]
+    public void TheGamesFrameSettingsHoldFromTheFirstFrameWhateverSceneComesFirst(string scene)
+    {
+        using var h = new Harness();
+        // What the window loop paces its first frame by, before any step has run.
+        Assert.Equal((30, false), (h.World.TargetFrameRate, h.World.VSync));
+        h.LoadScene(scene);
+        Assert.Equal(scene, h.World.ActiveSceneName);
+        Assert.Equal((30, false), (h.World.TargetFrameRate, h.World.VSync));
+    }
+
     [Fact]
     public void ThePlayerStartsWalksAroundAndContinuesAfterARestart()
     {

@@ -32,7 +32,7 @@ public sealed class LocalBannerKit(string picture, SpriteRasterizer rasterizer, 
     /// Draws every live banner over a canvas laid out by the renderer. Main thread.
     public void Draw(Renderer renderer)
     {
-        scale = renderer.Scale;
+        Prepare(renderer);
         if (banners.Count == 0) return;
         // Kept inside the canvas; ending the scissor also flushes the batch, so a
         // screenshot taken before the frame ends has the banner in it.
@@ -40,6 +40,14 @@ public sealed class LocalBannerKit(string picture, SpriteRasterizer rasterizer, 
             (int)MathF.Ceiling(Camera.Width * renderer.Scale), (int)MathF.Ceiling(Camera.Height * renderer.Scale));
         foreach (var b in banners) b.Draw(renderer);
         Raylib.EndScissorMode();
+    }
+
+    /// Takes up pictures made since the last frame and signs what would be drawn,
+    /// every frame whether drawn or not. Main thread.
+    public void Prepare(Renderer renderer, FrameSignature? signature = null)
+    {
+        scale = renderer.Scale;
+        foreach (var b in banners) b.Prepare(renderer, signature);
     }
 
     /// Takes every banner down; a load still running is given a moment, so it
@@ -107,7 +115,7 @@ public sealed class LocalBannerKit(string picture, SpriteRasterizer rasterizer, 
             });
         }
 
-        internal void Draw(Renderer renderer)
+        internal void Prepare(Renderer renderer, FrameSignature? signature)
         {
             if (Destroyed) return;
             RasterImage? img;
@@ -122,11 +130,21 @@ public sealed class LocalBannerKit(string picture, SpriteRasterizer rasterizer, 
             if (texture is not Texture2D tex) return;
             // After a resize, a sharper copy is made in the background; the old one stands in.
             if (requested && TextureCache.Bucket(renderer.Scale) != TextureCache.Bucket(shownScale)) Rasterize(renderer.Scale);
+            signature?.Add(tex, Dest(renderer, tex));
+        }
+
+        Rectangle Dest(Renderer renderer, Texture2D tex)
+        {
             var place = Place(Size, Position, tex.Width, tex.Height);
-            var dest = new Rectangle(
+            return new Rectangle(
                 MathF.Round(renderer.Offset.X + place.X * renderer.Scale), MathF.Round(renderer.Offset.Y + place.Y * renderer.Scale),
                 MathF.Round(place.Width * renderer.Scale), MathF.Round(place.Height * renderer.Scale));
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+
+        internal void Draw(Renderer renderer)
+        {
+            if (Destroyed || texture is not Texture2D tex) return;
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), Dest(renderer, tex), Vector2.Zero, 0, Raylib_cs.Color.White);
         }
 
         public void Destroy()

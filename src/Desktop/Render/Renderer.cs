@@ -13,10 +13,12 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
 {
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
+    int width, height;
 
     /// Fits the canvas into a window of this many pixels.
     public void Layout(int width, int height)
     {
+        (this.width, this.height) = (width, height);
         Scale = MathF.Min(width / Camera.Width, height / Camera.Height);
         Offset = new Vector2(MathF.Floor((width - Camera.Width * Scale) / 2), MathF.Floor((height - Camera.Height * Scale) / 2));
         font.Fit(Scale);
@@ -32,15 +34,46 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
         (byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255),
         (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 
+    readonly List<(DrawItem item, Texture2D texture, float scale)> resolved = [];
+
     public void Draw(IReadOnlyList<DrawItem> items)
+    {
+        Resolve(items);
+        DrawResolved();
+    }
+
+    /// Works out what a frame would draw: each item and, for a picture, the
+    /// texture it comes from at the moment. Run every frame, drawn or not, so the
+    /// textures in use stay alive and a stand-in's crisp picture is seen arriving.
+    public void Resolve(IReadOnlyList<DrawItem> items, FrameSignature? signature = null)
+    {
+        resolved.Clear();
+        signature?.Begin(width, height, Scale, Offset, font.Font);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            Texture2D texture = default;
+            float scale = 0;
+            if (item.Kind == DrawKind.Sprite)
+            {
+                if (textures.Get(item.Sprite!, Scale * item.Size.X / item.Sprite!.Width) is not var (t, s)) continue;
+                (texture, scale) = (t, s);
+            }
+            resolved.Add((item, texture, scale));
+            signature?.Add(item, texture, scale);
+        }
+    }
+
+    /// Draws what the last Resolve found.
+    public void DrawResolved()
     {
         Raylib.BeginScissorMode((int)Offset.X, (int)Offset.Y,
             (int)MathF.Ceiling(Camera.Width * Scale), (int)MathF.Ceiling(Camera.Height * Scale));
-        foreach (var item in items)
+        foreach (var (item, texture, scale) in resolved)
         {
             switch (item.Kind)
             {
-                case DrawKind.Sprite: DrawSprite(item); break;
+                case DrawKind.Sprite: DrawSprite(item, texture, scale); break;
                 case DrawKind.Rect: DrawRect(item); break;
                 case DrawKind.Text: DrawText(item); break;
             }
@@ -48,12 +81,9 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
         Raylib.EndScissorMode();
     }
 
-    void DrawSprite(DrawItem item)
+    void DrawSprite(DrawItem item, Texture2D tex, float texScale)
     {
-        var sprite = item.Sprite!;
-        var want = Scale * item.Size.X / sprite.Width;
-        var got = textures.Get(sprite, want);
-        if (got is not var (tex, texScale)) return;
+        var want = Scale * item.Size.X / item.Sprite!.Width;
         var pxSize = new Vector2(tex.Width, tex.Height) * (want / texScale);
         var center = ToWindow(item.Center);
         var tint = Rl(item.Color);

@@ -68,8 +68,12 @@ public sealed class World
     public Keyboard Keyboard { get; } = new();
     public Pointer Pointer { get; } = new();
     public Camera Camera { get; } = new();
-    public int TargetFrameRate { get; set; } = 60;
-    public bool VSync { get; set; } = true;
+    /// The frame settings a new world starts with, so they hold from the first
+    /// frame whatever scene comes first. Set once by the game at registration.
+    public static int DefaultFrameRate { get; set; } = 60;
+    public static bool DefaultVSync { get; set; } = true;
+    public int TargetFrameRate { get; set; } = DefaultFrameRate;
+    public bool VSync { get; set; } = DefaultVSync;
     /// Rethrow faults of components instead of logging them (tests).
     public bool Strict { get; set; }
     public string ActiveSceneName { get; private set; } = "";
