@@ -12,7 +12,10 @@ namespace Solune.Desktop;
 public sealed class Renderer(TextureCache textures, FontAtlas font)
 {
     /// A laid-out line: its text as the C string Raylib reads, and its width.
-    readonly record struct Line(byte[] Utf8, float Width);
+    internal readonly record struct Line(byte[] Utf8, float Width)
+    {
+        public string Text => Encoding.UTF8.GetString(Utf8.AsSpan(0, Utf8.Length - 1));
+    }
 
     // Texts are laid out once per size, width and font, not every frame; a handful
     // of labels and messages are on screen at a time, so the cache stays small.
@@ -111,7 +114,7 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
     }
 
     /// The lines of a text at a size and width, with their widths, from the cache when it has them.
-    Line[] Layout(string text, float px, float width)
+    internal Line[] Layout(string text, float px, float width)
     {
         if (layoutsFont != font.Version || layouts.Count >= KeepLayouts)
         {
@@ -133,7 +136,7 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
 
     /// Breaks text at newlines, and at spaces (or between any two characters, for
     /// Japanese) where a line would run past the width.
-    List<string> Lines(string text, float px, float width)
+    internal List<string> Lines(string text, float px, float width)
     {
         var result = new List<string>();
         foreach (var para in text.Split('\n'))
