@@ -22,6 +22,8 @@ public class PictureInfoTests
     [InlineData("\uFEFF<svg width=\"12px\" height = \"7.5\" viewBox=\"0,0,1,1\"></svg>", true)]
     [InlineData("""<svg xmlns:xlink="http://www.w3.org/1999/xlink" xlink:href="a" xml:space="preserve" width="3" height="4">""", true)]
     [InlineData("""<svg width="0" height="50" viewBox="0 0 30 40">""", true)]
+    [InlineData("""<svg width=" 1e1 " height=" 5 px" viewBox="0 0 3 4">""", true)]
+    [InlineData("""<svg width="10" height="5PX" viewBox="0 0 3 4">""", true)]
     [InlineData("""<svg width="10">""", true)]
     [InlineData("""<svg viewBox="0 0 x 40">""", true)]
     // Left to the reader: unusual, or a fault the reader has words for.

@@ -124,9 +124,20 @@ static class PictureInfo
             values[count++] = valueStart..at;
             at++;
         }
-        if (!Plain(s, names[..count], values[..count])) return null;
-        return FromAttributes(file, Value(s, names[..count], values, "width"u8), Value(s, names[..count], values, "height"u8),
-            Value(s, names[..count], values, "viewBox"u8));
+        names = names[..count];
+        values = values[..count];
+        if (!Plain(s, names, values)) return null;
+        float w = Length(Value(s, names, values, "width"u8)), h = Length(Value(s, names, values, "height"u8));
+        if (w > 0 && h > 0) return (w, h);
+        return FromAttributes(file, Text(s, names, values, "width"u8), Text(s, names, values, "height"u8), Text(s, names, values, "viewBox"u8));
+    }
+
+    /// Length() of an ASCII attribute value, with no string made.
+    static float Length(ReadOnlySpan<byte> v)
+    {
+        v = v.Trim((byte)' ');
+        if (v.EndsWith("px"u8)) v = v[..^2];
+        return float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : 0;
     }
 
     /// No attribute twice, and every prefix declared in the tag itself (or xml's own).
@@ -159,7 +170,14 @@ static class PictureInfo
         return true;
     }
 
-    static string? Value(ReadOnlySpan<byte> s, ReadOnlySpan<Range> names, ReadOnlySpan<Range> values, ReadOnlySpan<byte> name)
+    static ReadOnlySpan<byte> Value(ReadOnlySpan<byte> s, ReadOnlySpan<Range> names, ReadOnlySpan<Range> values, ReadOnlySpan<byte> name)
+    {
+        for (int i = 0; i < names.Length; i++)
+            if (s[names[i]].SequenceEqual(name)) return s[values[i]];
+        return default;
+    }
+
+    static string? Text(ReadOnlySpan<byte> s, ReadOnlySpan<Range> names, ReadOnlySpan<Range> values, ReadOnlySpan<byte> name)
     {
         for (int i = 0; i < names.Length; i++)
             if (s[names[i]].SequenceEqual(name)) return Encoding.ASCII.GetString(s[values[i]]);
