@@ -38,6 +38,12 @@ if (args.Length > 0 && args[0] == "still")
     StillBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
     return 0;
 }
+// `alloc [content]` runs only the bytes-per-frame figures.
+if (args.Length > 0 && args[0] == "alloc")
+{
+    AllocBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+    return 0;
+}
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
@@ -55,5 +61,6 @@ StillBench.Run(Console.Out, content);
 // Before the frame figures, so their memory does not cloud its resident-size figures.
 MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);
+AllocBench.Run(Console.Out, content);
 // Last, so its heap does not cloud the resident-size figures above.
 return MonkeyBench.Run(Console.Out, content, Arg(-1, "MONKEY_EVENTS", 3000), Arg(-1, "MONKEY_SEED", 1)) ? 0 : 1;

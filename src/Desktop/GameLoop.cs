@@ -129,8 +129,10 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
 
     void Feed(IReadOnlyList<RawInput> inputs)
     {
-        foreach (var e in inputs)
+        // By index: a foreach over the interface would box an enumerator every frame.
+        for (int i = 0; i < inputs.Count; i++)
         {
+            var e = inputs[i];
             switch (e.Kind)
             {
                 case RawInputKind.PointerDown:

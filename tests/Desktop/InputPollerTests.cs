@@ -23,11 +23,12 @@ public class InputPollerTests
         {
             Assert.True(deadline.Elapsed.TotalSeconds < 20, "xdotool did not finish");
             if (driver.HasExited) framesAfterDriver++;
-            frames.Add(poller.Drain());
+            // Drain hands out the same list every time: each frame's is copied.
+            frames.Add(poller.Drain().ToArray());
             Frame(poller, frameLength);
         }
         Assert.True(driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
-        frames.Add(poller.Drain());
+        frames.Add(poller.Drain().ToArray());
         return frames;
     }
 

@@ -61,11 +61,13 @@ public class FrameTests
             children:
               - { name: a, components: { Probe: { label: a } } }
               - { name: b, components: { Spawner: {} } }
+              - { name: c, components: { Probe: { label: c } } }
             """);
         f.World.LoadSceneNow("S");
         Probe.Journal.Clear();
         f.World.Step(0.1f);
-        Assert.Equal(["spawner:first", "a:first", "a:frame", "a:ui"], Probe.Journal);
+        // The rest keep the order they were made in.
+        Assert.Equal(["spawner:first", "a:first", "c:first", "a:frame", "c:frame", "a:ui", "c:ui"], Probe.Journal);
     }
 
     [Fact]
@@ -127,6 +129,48 @@ public class FrameTests
         for (int i = 0; i < 30; i++) f.World.Step(1 / 30f);
         Assert.Single(Probe.Journal, j => j.StartsWith("p:later"));
         Assert.Equal(0, f.World.Scheduler.PendingCalls);
+    }
+
+    [Fact]
+    public void CallsDueInOneFrameFireInOrderOfTheirTimeThenOfTheirAsking()
+    {
+        using var f = new EngineFixture();
+        var p = f.Make("name: p\ncomponents: { Probe: { label: p } }\n", "t/P").GetComponent<Probe>()!;
+        var q = f.Make("name: q\ncomponents: { Probe: { label: q } }\n", "t/Q").GetComponent<Probe>()!;
+        f.World.Step(1 / 30f);
+        Probe.Journal.Clear();
+        q.Invoke(nameof(Probe.Later), 0.2f);
+        p.Invoke(nameof(Probe.OnTap), 0.2f);
+        p.Invoke(nameof(Probe.Later), 0.1f);
+        f.World.Step(0.5f);
+        Assert.Equal(["p:later@0.533", "q:later@0.533", "p:tap"], Probe.Journal.Where(j => !j.EndsWith(":frame") && !j.EndsWith(":ui")));
+    }
+
+    /// Nothing the frame reuses keeps hold of what was destroyed: its first
+    /// frame, delayed call and routine are all over, and it can be collected.
+    [Fact]
+    public void ADestroyedObjectIsNotKeptAliveByTheFrame()
+    {
+        using var f = new EngineFixture();
+        var gone = MakeAndDestroy(f);
+        for (int i = 0; i < 3; i++) f.World.Step(1 / 30f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MakeAndDestroy(EngineFixture f)
+    {
+        var node = f.Make("name: p\ncomponents: { Probe: { label: p } }\n");
+        var p = node.GetComponent<Probe>()!;
+        p.Invoke(nameof(Probe.Later), 0);
+        p.StartRoutine(p.Blink());
+        f.World.Step(1 / 30f);
+        f.World.Step(1 / 30f);
+        f.World.Destroy(node);
+        return new WeakReference(p);
     }
 
     [Fact]

@@ -150,5 +150,11 @@ public class SceneGraphTests
         Assert.Equal([DrawKind.Sprite, DrawKind.Text, DrawKind.Rect], list.Select(d => d.Kind));
         Assert.Equal(new Vector2(200, 100), list[0].Size);
         Assert.Equal(new Color(1, 0, 0, 1), list[2].Color);
+        // The lists are reused in turn: last frame's still holds while this frame's is built.
+        var kinds = list.Select(d => d.Kind).ToList();
+        var next = f.World.BuildDrawList();
+        Assert.NotSame(list, next);
+        Assert.Equal(kinds, list.Select(d => d.Kind));
+        Assert.Equal(kinds, next.Select(d => d.Kind));
     }
 }

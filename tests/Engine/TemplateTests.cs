@@ -140,6 +140,10 @@ public class TemplateTests
     [InlineData("t\\T", false)]
     [InlineData("", false)]
     [InlineData("t//T", false)]
+    // Inside the folder, still refused: a path names each folder plainly.
+    [InlineData("t/x/../T", false)]
+    [InlineData("./t/T", false)]
+    [InlineData("t/T/", false)]
     [InlineData("t/T", true)]
     [InlineData("t/T.yaml", true)]
     public void ResourcePathsStayInsideTheContentFolder(string path, bool found)

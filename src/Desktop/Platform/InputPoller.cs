@@ -18,7 +18,7 @@ public readonly record struct RawInput(RawInputKind Kind, float X, float Y, Key 
 public sealed class InputPoller
 {
     readonly Stopwatch clock;
-    readonly List<RawInput> queue = [];
+    List<RawInput> queue = [], drained = [];
     readonly List<KeyboardKey> keysDown = [];
     Vector2 pointer;
     bool buttonDown;
@@ -48,11 +48,11 @@ public sealed class InputPoller
         SampleKeys(now);
     }
 
-    /// Everything queued since the last call, oldest first.
+    /// Everything queued since the last call, oldest first. The list is reused:
+    /// it holds until the next call.
     public IReadOnlyList<RawInput> Drain()
     {
-        if (queue.Count == 0) return [];
-        var drained = queue.ToArray();
+        (queue, drained) = (drained, queue);
         queue.Clear();
         return drained;
     }

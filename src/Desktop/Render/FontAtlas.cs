@@ -28,6 +28,9 @@ public sealed class FontAtlas : IDisposable
 
     public Font Font => loaded ? font : Raylib.GetFontDefault();
 
+    /// Changes whenever the atlas is rebuilt, so measures taken with the old one can be dropped.
+    public int Version { get; private set; }
+
     /// Rebuilds the atlas when the window's scale has moved far from the one it was built for.
     public void Fit(float scale)
     {
@@ -44,6 +47,7 @@ public sealed class FontAtlas : IDisposable
         if (loaded) Raylib.UnloadFont(font);
         font = next;
         loaded = true;
+        Version++;
         size = want;
     }
 

@@ -20,6 +20,8 @@ public sealed class RasterWorker : IDisposable
     readonly ConcurrentDictionary<(string, int), byte> pending = new();
     readonly Dictionary<(string, int), (RasterImage image, long stamp)> done = [];
     readonly object gate = new();
+    // Under the gate: Forget's keys, reused, as a movie forgets a picture every frame.
+    readonly List<(string, int)> forgotten = [];
     readonly Thread[] threads;
     readonly CancellationTokenSource stop = new();
     long bytes, stamp;
@@ -102,11 +104,14 @@ public sealed class RasterWorker : IDisposable
     {
         lock (gate)
         {
-            foreach (var key in done.Keys.Where(k => k.Item1 == file).ToList())
-            {
-                Drop(key);
-            }
-            foreach (var key in pending.Keys.Where(k => k.Item1 == file).ToList()) pending.TryRemove(key, out _);
+            foreach (var key in done.Keys)
+                if (key.Item1 == file) forgotten.Add(key);
+            foreach (var key in forgotten) Drop(key);
+            forgotten.Clear();
+            foreach (var (key, _) in pending)
+                if (key.Item1 == file) forgotten.Add(key);
+            foreach (var key in forgotten) pending.TryRemove(key, out _);
+            forgotten.Clear();
         }
     }
 

@@ -11,6 +11,18 @@ namespace Solune.Desktop;
 /// fit and centred, pictures rasterised at the scale they appear at.
 public sealed class Renderer(TextureCache textures, FontAtlas font)
 {
+    /// A laid-out line: its text as the C string Raylib reads, and its width.
+    internal readonly record struct Line(byte[] Utf8, float Width)
+    {
+        public string Text => Encoding.UTF8.GetString(Utf8.AsSpan(0, Utf8.Length - 1));
+    }
+
+    // Texts are laid out once per size, width and font, not every frame; a handful
+    // of labels and messages are on screen at a time, so the cache stays small.
+    const int KeepLayouts = 512;
+    readonly Dictionary<(string text, float px, float width), Line[]> layouts = [];
+    int layoutsFont = -1;
+
     public float Scale { get; private set; } = 1;
     public Vector2 Offset { get; private set; }
     int width, height;
@@ -105,33 +117,55 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
         Raylib.DrawRectanglePro(new Rectangle(center, size), size / 2, -item.Rotation, Rl(item.Color));
     }
 
-    void DrawText(DrawItem item)
+    unsafe void DrawText(DrawItem item)
     {
         float px = item.FontSize * Scale;
         if (px < 1) return;
         var box = item.Size * Scale;
-        var lines = Lines(item.Text!, px, item.Wrap && box.X > 0 ? box.X : float.PositiveInfinity);
+        var lines = Layout(item.Text!, px, item.Wrap && box.X > 0 ? box.X : float.PositiveInfinity);
         float lineHeight = px * 1.25f;
         var center = ToWindow(item.Center);
-        float y = center.Y - lines.Count * lineHeight / 2 + (lineHeight - px) / 2;
+        float y = center.Y - lines.Length * lineHeight / 2 + (lineHeight - px) / 2;
         var color = Rl(item.Color);
         foreach (var line in lines)
         {
-            var w = font.Measure(line, px).X;
+            var w = line.Width;
             float x = item.Align switch
             {
                 TextAlign.Left => center.X - box.X / 2,
                 TextAlign.Right => center.X + box.X / 2 - w,
                 _ => center.X - w / 2,
             };
-            Raylib.DrawTextEx(font.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, FontAtlas.Spacing(px), color);
+            fixed (byte* text = line.Utf8)
+                Raylib.DrawTextEx(font.Font, (sbyte*)text, new Vector2(MathF.Round(x), MathF.Round(y)), px, FontAtlas.Spacing(px), color);
             y += lineHeight;
         }
     }
 
+    /// The lines of a text at a size and width, with their widths, from the cache when it has them.
+    internal Line[] Layout(string text, float px, float width)
+    {
+        if (layoutsFont != font.Version || layouts.Count >= KeepLayouts)
+        {
+            layouts.Clear();
+            layoutsFont = font.Version;
+        }
+        if (layouts.TryGetValue((text, px, width), out var laid)) return laid;
+        var lines = Lines(text, px, width);
+        laid = new Line[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var utf8 = new byte[Encoding.UTF8.GetByteCount(lines[i]) + 1];
+            Encoding.UTF8.GetBytes(lines[i], utf8);
+            laid[i] = new Line(utf8, font.Measure(lines[i], px).X);
+        }
+        layouts[(text, px, width)] = laid;
+        return laid;
+    }
+
     /// Breaks text at newlines, and at spaces (or between any two characters, for
     /// Japanese) where a line would run past the width.
-    List<string> Lines(string text, float px, float width)
+    internal List<string> Lines(string text, float px, float width)
     {
         var result = new List<string>();
         foreach (var para in text.Split('\n'))

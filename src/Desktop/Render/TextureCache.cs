@@ -14,6 +14,8 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     // Per natural size, the scale bucket a picture of that size was last made at.
     readonly Dictionary<(float w, float h), int> lastBucket = [];
     long frame;
+    // Reused by EndFrame, which runs every frame, and by Release, which a movie calls every frame.
+    readonly List<(string, int)> stale = [];
 
     sealed class Entry(Texture2D texture, float scale)
     {
@@ -123,11 +125,14 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     {
         worker?.Forget(sprite.FilePath);
         rasterizer.Forget(sprite.FilePath);
-        foreach (var key in entries.Keys.Where(k => k.file == sprite.FilePath).ToList())
+        foreach (var key in entries.Keys)
+            if (key.file == sprite.FilePath) stale.Add(key);
+        foreach (var key in stale)
         {
             Raylib.UnloadTexture(entries[key].Texture);
             entries.Remove(key);
         }
+        stale.Clear();
     }
 
     /// Ends a frame: frees textures nobody drew for a while.
@@ -135,11 +140,14 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     {
         frame++;
         if (frame % 60 != 0) return;
-        foreach (var (key, e) in entries.Where(kv => frame - kv.Value.LastUsed > KeepFrames).ToList())
+        foreach (var (key, e) in entries)
+            if (frame - e.LastUsed > KeepFrames) stale.Add(key);
+        foreach (var key in stale)
         {
-            Raylib.UnloadTexture(e.Texture);
+            Raylib.UnloadTexture(entries[key].Texture);
             entries.Remove(key);
         }
+        stale.Clear();
     }
 
     public void Dispose()

@@ -11,7 +11,7 @@ public sealed class ResourceStore
     static readonly string[] SpriteExt = [".svg", ".png"];
     static readonly string[] ClipExt = [".yaml", ".wav"];
 
-    readonly string root;
+    readonly string root, rootPrefix;
     readonly ILog log;
     readonly Dictionary<string, Template?> templates = [];
     readonly Dictionary<string, Sprite> sprites = [];
@@ -27,6 +27,7 @@ public sealed class ResourceStore
     public ResourceStore(string contentRoot, ILog log)
     {
         root = Path.GetFullPath(contentRoot);
+        rootPrefix = root + Path.DirectorySeparatorChar;
         this.log = log;
     }
 
@@ -225,11 +226,14 @@ public sealed class ResourceStore
     {
         if (!IsSafe(path)) return null;
         var full = Path.GetFullPath(Path.Combine(root, path));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        if (!full.StartsWith(rootPrefix, StringComparison.Ordinal)) return null;
         if (Path.HasExtension(full) && extensions.Contains(Path.GetExtension(full).ToLowerInvariant()))
             return File.Exists(full) ? full : null;
-        foreach (var ext in extensions)
-            if (File.Exists(full + ext)) return full + ext;
+        for (int i = 0; i < extensions.Count; i++)
+        {
+            var file = full + extensions[i];
+            if (File.Exists(file)) return file;
+        }
         return null;
     }
 
@@ -237,8 +241,14 @@ public sealed class ResourceStore
     {
         if (string.IsNullOrEmpty(path) || path.Length > 256) return false;
         if (path.StartsWith('/') || path.Contains('\\') || path.Contains(':') || path.Contains('\0')) return false;
-        foreach (var part in path.Split('/'))
-            if (part is "" or "." or "..") return false;
-        return true;
+        // Part by part, without splitting: a movie resolves a picture every frame.
+        for (var rest = path.AsSpan(); ; )
+        {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.IsEmpty || part is "." or "..") return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
+        }
     }
 }

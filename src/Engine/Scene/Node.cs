@@ -7,7 +7,7 @@ namespace Solune.Engine;
 /// a rectangle size and components.
 public sealed class Node
 {
-    readonly List<Node> children = [];
+    internal readonly List<Node> children = [];
     internal readonly List<Component> components = [];
     Node? parent;
     bool activeSelf = true;

@@ -32,6 +32,11 @@ public sealed class WorldServices
 public sealed class World
 {
     readonly List<Component> all = [];
+    // Reused every frame, so a steady frame leaves nothing for the collector.
+    readonly List<Component> stepping = [];
+    readonly List<Component> firstFrames = [];
+    readonly Comparison<Component> firstFrameOrder;
+    List<DrawItem> drawList = [], lastDrawList = [];
     readonly Queue<(PointerKind kind, Vector2 screen)> pointerQueue = new();
     long order;
     string? pendingScene;
@@ -53,6 +58,11 @@ public sealed class World
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
         Scheduler = new Scheduler(this);
+        firstFrameOrder = (a, b) =>
+        {
+            int byRank = Rank(a).CompareTo(Rank(b));
+            return byRank != 0 ? byRank : a.order.CompareTo(b.order);
+        };
     }
 
     public ILog Log { get; }
@@ -146,7 +156,7 @@ public sealed class World
     void RunCreated(Component c)
     {
         c.created = true;
-        Run(c, "creation", c.RunCreated);
+        Run(c, "creation", static c => c.RunCreated());
     }
 
     /// Removes an object and everything under it at once.
@@ -166,7 +176,7 @@ public sealed class World
             if (c.IsDestroyed) continue;
             c.IsDestroyed = true;
             Scheduler.Forget(c);
-            if (c.created) Run(c, "destroy", c.RunDestroyed);
+            if (c.created) Run(c, "destroy", static c => c.RunDestroyed());
         }
         all.RemoveAll(c => c.Node == node);
         foreach (var child in node.Children.ToArray()) DestroyTree(child);
@@ -356,19 +366,31 @@ public sealed class World
 
         RunFirstFrames();
 
-        foreach (var c in all.ToArray())
-            if (c.started && !c.IsDestroyed && c.Node.ActiveInHierarchy) Run(c, "every-frame", c.RunEveryFrame);
-        CommitAction();
+        StepAll("every-frame", static c => c.RunEveryFrame());
 
         Scheduler.Step();
 
         RunFirstFrames();
 
-        foreach (var c in all.ToArray())
-            if (c.started && !c.IsDestroyed && c.Node.ActiveInHierarchy) Run(c, "UI", c.RunUiPass);
-        CommitAction();
+        StepAll("UI", static c => c.RunUiPass());
 
         Audio.Update();
+    }
+
+    /// One step of every started component, over those there were when it began.
+    void StepAll(string step, Action<Component> run)
+    {
+        stepping.AddRange(all);
+        try
+        {
+            for (int i = 0; i < stepping.Count; i++)
+            {
+                var c = stepping[i];
+                if (c.started && !c.IsDestroyed && c.Node.ActiveInHierarchy) Run(c, step, run);
+            }
+        }
+        finally { stepping.Clear(); }
+        CommitAction();
     }
 
     void RunFirstFrames()
@@ -376,16 +398,22 @@ public sealed class World
         // Steps may make new objects; those get theirs in the same frame.
         for (int round = 0; round < 64; round++)
         {
-            var batch = all.Where(c => !c.started && c.created && !c.IsDestroyed && c.Node.ActiveInHierarchy)
-                .OrderBy(c => Rank(c)).ThenBy(c => c.order).ToList();
+            var batch = firstFrames;
+            foreach (var c in all)
+                if (!c.started && c.created && !c.IsDestroyed && c.Node.ActiveInHierarchy) batch.Add(c);
             if (batch.Count == 0) return;
-            foreach (var c in batch)
+            try
             {
-                if (c.IsDestroyed || c.started || !c.Node.ActiveInHierarchy) continue;
-                c.started = true;
-                Run(c, "first-frame", c.RunFirstFrame);
-                CommitAction();
+                batch.Sort(firstFrameOrder);
+                foreach (var c in batch)
+                {
+                    if (c.IsDestroyed || c.started || !c.Node.ActiveInHierarchy) continue;
+                    c.started = true;
+                    Run(c, "first-frame", static c => c.RunFirstFrame());
+                    CommitAction();
+                }
             }
+            finally { batch.Clear(); }
         }
     }
 
@@ -398,9 +426,9 @@ public sealed class World
     /// Commits the preference writes of the action that just ended.
     public void CommitAction() => Prefs.Commit();
 
-    void Run(Component c, string step, Action a)
+    void Run(Component c, string step, Action<Component> a)
     {
-        try { a(); }
+        try { a(c); }
         catch (Exception e) { ReportError(c, step, e); }
     }
 
@@ -412,11 +440,16 @@ public sealed class World
 
     // ---- drawing ----
 
-    /// What to draw this frame, back to front.
+    /// What to draw this frame, back to front. Two lists take turns, so the one
+    /// handed out holds until the call after next: a backend may keep the last
+    /// frame's list to compare with this one.
     public List<DrawItem> BuildDrawList()
     {
-        var list = new List<DrawItem>();
-        foreach (var root in RootObjects) DrawWalk(root, list);
+        (drawList, lastDrawList) = (lastDrawList, drawList);
+        var list = drawList;
+        list.Clear();
+        foreach (var root in SceneContainer.children) DrawWalk(root, list);
+        foreach (var root in PersistentContainer.children) DrawWalk(root, list);
         return list;
     }
 
@@ -443,7 +476,7 @@ public sealed class World
                 list.Add(new DrawItem(DrawKind.Text, null, text.text, center, size, rot, text.color,
                     text.fontSize * MathF.Abs(scale.Y), text.align, text.wrap));
         }
-        foreach (var c in n.Children) DrawWalk(c, list);
+        foreach (var c in n.children) DrawWalk(c, list);
     }
 }
 

@@ -32,6 +32,11 @@ public sealed class Scheduler
     readonly World world;
     readonly List<Routine> routines = [];
     readonly List<(double due, long seq, Component owner, MethodInfo op)> calls = [];
+    // Reused every frame, so a steady frame leaves nothing for the collector.
+    readonly List<Routine> stepping = [];
+    readonly List<(double due, long seq, Component owner, MethodInfo op)> due = [];
+    static readonly Comparison<(double due, long seq, Component owner, MethodInfo op)> byDue =
+        static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
     long seq;
 
     internal Scheduler(World world) => this.world = world;
@@ -94,30 +99,49 @@ public sealed class Scheduler
     {
         var now = world.Clock.Time;
         var frame = world.Clock.FrameCount;
-        foreach (var r in routines.ToArray())
+        stepping.AddRange(routines);
+        try
         {
-            if (r.Done) continue;
-            if (r.Owner.IsDestroyed) { r.Done = true; continue; }
-            // A hidden object's routines wait until it is shown again.
-            if (!r.Owner.Node.ActiveInHierarchy) continue;
-            if (frame < r.readyFrame || now + Epsilon < r.resumeAt) continue;
-            Advance(r);
-            world.CommitAction();
+            foreach (var r in stepping)
+            {
+                if (r.Done) continue;
+                if (r.Owner.IsDestroyed) { r.Done = true; continue; }
+                // A hidden object's routines wait until it is shown again.
+                if (!r.Owner.Node.ActiveInHierarchy) continue;
+                if (frame < r.readyFrame || now + Epsilon < r.resumeAt) continue;
+                Advance(r);
+                world.CommitAction();
+            }
         }
-        routines.RemoveAll(r => r.Done);
+        finally { stepping.Clear(); }
+        routines.RemoveAll(static r => r.Done);
 
-        var due = calls.Where(c => c.due <= now + Epsilon).OrderBy(c => c.due).ThenBy(c => c.seq).ToList();
-        foreach (var call in due)
+        foreach (var c in calls)
+            if (c.due <= now + Epsilon) due.Add(c);
+        if (due.Count == 0) return;
+        try
         {
-            // An earlier call in this batch may have cancelled this one.
-            int index = calls.FindIndex(c => c.seq == call.seq);
-            if (index < 0) continue;
-            calls.RemoveAt(index);
-            if (call.owner.IsDestroyed) continue;
-            try { call.op.Invoke(call.owner, null); }
-            catch (TargetInvocationException e) { world.ReportError(call.owner, call.op.Name, e.InnerException ?? e); }
-            world.CommitAction();
+            due.Sort(byDue);
+            foreach (var call in due)
+            {
+                // An earlier call in this batch may have cancelled this one.
+                int index = IndexOf(call.seq);
+                if (index < 0) continue;
+                calls.RemoveAt(index);
+                if (call.owner.IsDestroyed) continue;
+                try { call.op.Invoke(call.owner, null); }
+                catch (TargetInvocationException e) { world.ReportError(call.owner, call.op.Name, e.InnerException ?? e); }
+                world.CommitAction();
+            }
         }
+        finally { due.Clear(); }
+    }
+
+    int IndexOf(long callSeq)
+    {
+        for (int i = 0; i < calls.Count; i++)
+            if (calls[i].seq == callSeq) return i;
+        return -1;
     }
 
     internal void Forget(Component owner)

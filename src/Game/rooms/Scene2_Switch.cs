@@ -16,6 +16,11 @@ public sealed class Scene2_Switch : Component
     [NotContent] public string answer_door = "101010101";
 
     const float BlinkStep = 0.3f;
+    // Made once: the blink waits and writes every switch key again at each step.
+    static readonly Wait blinkWait = Wait.For(BlinkStep);
+    static readonly string[] switchKeys = Enumerable.Range(0, 9).Select(i => "scene2_switch_btns" + i).ToArray();
+
+    static string SwitchKey(int i) => i < switchKeys.Length ? switchKeys[i] : "scene2_switch_btns" + i;
 
     protected override void FirstFrame()
     {
@@ -33,7 +38,7 @@ public sealed class Scene2_Switch : Component
         bool on = !btns[num].ActiveSelf;
         btns[num].SetActive(on);
         Global.instance.scene2_switch_btns[num] = on;
-        World.Prefs.SetInt("scene2_switch_btns" + num, on ? 1 : 0);
+        World.Prefs.SetInt(SwitchKey(num), on ? 1 : 0);
     }
 
     public void OnSwitch()
@@ -89,7 +94,7 @@ public sealed class Scene2_Switch : Component
         for (int i = 0; i < g.scene2_switch_btns.Length; i++)
         {
             g.scene2_switch_btns[i] = false;
-            World.Prefs.SetInt("scene2_switch_btns" + i, 0);
+            World.Prefs.SetInt(SwitchKey(i), 0);
         }
     }
 
@@ -102,16 +107,16 @@ public sealed class Scene2_Switch : Component
     {
         int counter = 0;
         ShowAll(true);
-        yield return Wait.For(BlinkStep);
+        yield return blinkWait;
         while (true)
         {
             ShowAll(false);
             ClearSwitches();
             counter++;
-            yield return Wait.For(BlinkStep);
+            yield return blinkWait;
             if (counter > 1) break;
             ShowAll(true);
-            yield return Wait.For(BlinkStep);
+            yield return blinkWait;
         }
         if (wall.ActiveSelf) message.OnView(2.0f, "壁の扉のロックが解除されたようだ", "The door in the wall is unlocked");
         else message.OnView(2.0f, "ドアのロックが解除されたようだ", "The door is unlocked.");

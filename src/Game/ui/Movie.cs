@@ -31,8 +31,18 @@ public sealed class Movie : Component
 
     protected override void FirstFrame() => StartRoutine(OnStart());
 
+    // Each picture's path is made once: the movie asks for seven of them every frame.
+    string?[]? paths;
+
     /// The resource path of picture `number`.
     string PicturePath(int number)
+    {
+        if (number < 0 || number > last) return FormatPath(number);
+        paths ??= new string?[last + 1];
+        return paths[number] ??= FormatPath(number);
+    }
+
+    string FormatPath(int number)
     {
         var digits = number.ToString(CultureInfo.InvariantCulture);
         int zeros = is_add_zero ? max_length - digits.Length : 0;
