@@ -50,8 +50,9 @@ public static class Program
             });
             using var audio = new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
             using var rasterizer = new SpriteRasterizer();
-            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
-            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
+            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
+            // few idle ones are kept, as a picture's pixels are let go once uploaded.
+            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 24L << 20));
             var textures = new TextureCache(rasterizer, log, worker);
             var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
             var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);

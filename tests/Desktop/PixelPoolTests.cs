@@ -120,8 +120,7 @@ public class PixelPoolTests
         var dir = Paths.NewTempDir();
         var pool = new PixelPool();
         using var rasterizer = new SpriteRasterizer();
-        // Room for one made picture: each new one drops the one before.
-        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, budgetBytes: 1, pool: pool);
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, pool: pool);
         var first = Svg(dir, "first", "#8B5A2B");
         worker.Request(first, 64);
         Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
@@ -129,10 +128,19 @@ public class PixelPoolTests
         var expected = held.Rgba.ToArray();
 
         // As if uploading while the worker moves on: dropped from the worker, its buffer must not be lent again.
-        for (int i = 0; i < 8; i++) worker.Request(Svg(dir, "other" + i, "#2B5A8B", "#112233"), 64);
         worker.Forget(first);
-        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        // Each of the next pictures made, taken and let go, so their buffers go round.
+        for (int i = 0; i < 8; i++)
+        {
+            var other = Svg(dir, "other" + i, "#2B5A8B", "#112233");
+            worker.Request(other, 64, RasterWorker.Lane.Soon);
+            RasterImage? made = null;
+            Assert.True(SpinWait.SpinUntil(() => worker.TryTake(other, 64, out made), 10_000));
+            made!.Free();
+        }
         Assert.Equal(expected, held.Rgba);
+        // Two buffers per drawing, one going round for the results: the held one was never lent again.
+        Assert.InRange(pool.Made, 3, 5);
         held.Free();
         worker.Dispose();
         Assert.Equal(0, pool.Lent);
@@ -155,7 +163,7 @@ public class PixelPoolTests
         {
             for (int i = 0; i < files.Count; i++)
             {
-                for (int j = i; j < Math.Min(files.Count, i + 6); j++) worker.Request(files[j], 64, soon: j == i);
+                for (int j = i; j < Math.Min(files.Count, i + 6); j++) worker.Request(files[j], 64, j == i ? RasterWorker.Lane.Urgent : RasterWorker.Lane.Soon);
                 var img = worker.Take(files[i], 64) ?? rasterizer.Rasterize(files[i], 1, worker.Pool);
                 int centre = ((img.Height / 2) * img.Width + img.Width / 2) * 4;
                 Assert.Equal((0xF2, 255), (img.Rgba[centre], img.Rgba[centre + 3]));

@@ -81,9 +81,13 @@ public sealed class SpriteRasterizer : IDisposable
         return (source.Width, source.Height);
     }
 
+    /// Called as each picture starts to be drawn, on the drawing thread: tests check which thread draws.
+    internal Action<string>? Drawing;
+
     /// Pixels of a picture; with a pool, drawn in a rented buffer the caller frees.
     public RasterImage Rasterize(string filePath, float scale, PixelPool? pool = null)
     {
+        Drawing?.Invoke(filePath);
         if (!float.IsFinite(scale) || scale <= 0)
             throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scale for '{filePath}' must be a positive number.");
 
