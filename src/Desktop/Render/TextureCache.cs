@@ -21,9 +21,10 @@ public sealed class TextureCache : IDisposable
     /// the views around the player and makes the rest again on the way back.
     public const int BudgetCanvases = 64;
     public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
-    /// Bytes uploaded in one frame at most (one upload always goes), so a view change
+    /// Bytes uploaded in one frame at most (one upload always goes: about 2 ms a MB under
+    /// software GL on a loaded machine), so a view change
     /// spreads its uploads over a frame or two instead of stalling one.
-    public const long UploadPerFrame = 12L << 20;
+    public const long UploadPerFrame = 4L << 20;
 
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
@@ -85,6 +86,13 @@ public sealed class TextureCache : IDisposable
     /// Pictures drawn from another size than their own in the last frame.
     public int StandInsLastFrame { get; private set; }
     int standIns;
+
+    /// Bytes uploaded in the last frame.
+    public long UploadedLastFrame { get; private set; }
+
+    /// Pictures left out in the last frame, nothing of them made yet.
+    public int MissingLastFrame { get; private set; }
+    int missing;
 
     /// The byte budget of textures now.
     public long Budget => fixedBudget ?? BudgetFor(CanvasScale);
@@ -160,6 +168,7 @@ public sealed class TextureCache : IDisposable
             return (before.Texture, before.Scale);
         }
         standIns--;
+        missing++;
         LastSource = Source.Missing;
         return null;
     }
@@ -250,7 +259,7 @@ public sealed class TextureCache : IDisposable
 
     public static unsafe Texture2D Upload(RasterImage img)
     {
-        fixed (byte* p = img.Rgba)
+        fixed (byte* p = img.Pixels)
         {
             var image = new Raylib_cs.Image
             {
@@ -304,8 +313,8 @@ public sealed class TextureCache : IDisposable
                 Add(file, bucket, img);
             }
         }
-        StandInsLastFrame = standIns;
-        standIns = 0;
+        (StandInsLastFrame, MissingLastFrame, UploadedLastFrame) = (standIns, missing, uploadedThisFrame);
+        standIns = missing = 0;
         uploadedThisFrame = 0;
         foreach (var (key, e) in retired)
             if (e.LastUsed < frame)
@@ -370,6 +379,10 @@ public sealed class TextureCache : IDisposable
 
     /// Whether a texture of this file at this scale is held.
     internal bool Has(string file, float scale) => pictures.TryGetValue(file, out var p) && p.Find(Bucket(scale)) != null;
+
+    /// The pixel sizes of every texture held, stand-ins included.
+    internal IEnumerable<(int width, int height)> Sizes() =>
+        pictures.Values.SelectMany(p => p.Sizes.Append(p.StandIn)).Where(e => e != null).Select(e => (e!.Texture.Width, e.Texture.Height));
 
     /// Textures of released pictures still standing in.
     internal int RetiredCount => retired.Count;
