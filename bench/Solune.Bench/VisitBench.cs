@@ -25,7 +25,10 @@ static class VisitBench
         Directory.CreateDirectory(dir);
         var game = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var spot = new Dictionary<(int, int), List<Dictionary<string, double>>>();
-        var bare = new List<Dictionary<string, double>>();
+        var bare = new Dictionary<(int, int), List<Dictionary<string, double>>>();
+        var empty = new Dictionary<(int, int), Dictionary<string, double>>();
+        var none = Path.Combine(dir, "none.txt");
+        File.WriteAllText(none, "");
         // Interleaved, so every kind sees the same load from whatever else runs on the machine.
         for (int run = 0; run < runs; run++)
             foreach (var size in Sizes)
@@ -38,8 +41,11 @@ static class VisitBench
                     spot.TryAdd(size, []);
                     spot[size].Add(Child(size, "visit-child", "spot", size.w.ToString(Inv), size.h.ToString(Inv), content, ""));
                 }
-                if (memory && size == Sizes[0])
-                    bare.Add(Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), sizes));
+                if (!memory) continue;
+                bare.TryAdd(size, []);
+                bare[size].Add(Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), sizes));
+                // The same window with no texture: what a texture's bytes cost in the driver.
+                if (run == 0) empty[size] = Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), none);
             }
 
         static string Spread(IEnumerable<double> values, string format)
@@ -58,6 +64,7 @@ static class VisitBench
                 output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process; frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
                 output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
                 output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame also compiles the scene's code)");
+                output.WriteLine($"{name}.worst_frame_without_texture_work_ms {Spread(g.Select(r => r["idle_worst_ms"]), "0.0")} (frames that uploaded, rasterised and stood in nothing: drawing and swap alone under software GL on this machine)");
                 output.WriteLine($"{name}.median_frame_ms {Spread(g.Select(r => r["median_ms"]), "0.00")}; baseline {Spread(s.Select(r => r["median_ms"]), "0.00")}");
                 output.WriteLine($"{name}.worst_vs_frame_ratio {Median(g.Select(r => r["worst_ms"])) / (1000.0 / Rate):0.00} (goal <= 1.00); worst vs baseline worst {Median(g.Select(r => r["worst_ms"])) / Median(s.Select(r => r["worst_ms"])):0.00}");
                 output.WriteLine($"{name}.stand_in_frames {Spread(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames drew a picture from another size or its stand-in; {Spread(g.Select(r => r["missing_frames"]), "0")} left one out (nothing of it made yet)");
@@ -66,15 +73,18 @@ static class VisitBench
         if (memory)
         {
             var g = game[Sizes[0]];
+            var b = bare[Sizes[0]];
             output.WriteLine($"memory.540x960.rss_mib {Spread(g.Select(r => r["rss"] / 1048576), "0")} after visiting every view and settling (VmRSS, {g[0]["textures"]} textures, {Mib(g[0]["texture_bytes"] + g[0]["stand_in_bytes"])} MiB of them)");
-            output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(bare.Select(r => r["rss"] / 1048576), "0")} (a bare Raylib window holding textures of the same sizes, in its own process)");
-            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(bare.Select(r => r["rss"])):0.00} (goal <= 1.50)");
+            output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(b.Select(r => r["rss"] / 1048576), "0")} (a bare Raylib window holding textures of the same sizes, in its own process)");
+            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} (goal <= 1.50)");
             output.WriteLine($"memory.540x960.parts textures {Mib(Median(g.Select(r => r["texture_bytes"])))} MiB (budget {Mib(g[0]["budget"])}), stand-ins {Mib(Median(g.Select(r => r["stand_in_bytes"])))}, parsed pictures {Mib(Median(g.Select(r => r["parsed_bytes"])))} MiB native in {g[0]["parsed"]} files, made and not uploaded {Mib(Median(g.Select(r => r["made_bytes"])))}, idle pixel buffers {Mib(Median(g.Select(r => r["pool_bytes"])))}, managed heap {Mib(Median(g.Select(r => r["heap"])))} MiB; at start {Mib(Median(g.Select(r => r["rss_start"])))} MiB");
             var big = game[Sizes[1]];
-            var bound = big.Select(r => r["rss_start"] + r["budget"] + r["stand_in_bytes"] + r["made_budget"] + r["pool_keep"] + r["parsed_bytes"]).ToList();
+            // Resident bytes per texture byte in the driver, from the bare window holding the same textures.
+            double cost = Median(bare[Sizes[1]].Select(r => r["rss"] - empty[Sizes[1]]["rss"])) / Median(big.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
+            var bound = big.Select(r => r["rss_start"] + cost * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
             output.WriteLine($"memory.1215x2160.budget_mib {Mib(big[0]["budget"])}, textures held {Spread(big.Select(r => r["texture_bytes"] / 1048576), "0")} MiB in {Spread(big.Select(r => r["textures"]), "0")} textures, {Mib(big[0]["stand_in_bytes"])} MiB of stand-ins beside it");
-            output.WriteLine($"memory.1215x2160.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(b => b / 1048576), "0")} = resident at start (window, runtime, font; no picture) + texture budget + stand-ins + made-not-uploaded budget + idle buffers kept + parsed pictures");
-            output.WriteLine($"memory.1215x2160.under_bound {string.Join(", ", big.Zip(bound, (r, b) => r["rss"] <= b ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, b) => r["rss_peak"] <= b ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
+            output.WriteLine($"memory.1215x2160.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(x => x / 1048576), "0")} = resident at start (window, runtime, font, rasteriser; no picture) + (texture budget + stand-ins) x {cost:0.00} (resident bytes per texture byte in the driver, measured in a bare window) + made-not-uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures");
+            output.WriteLine($"memory.1215x2160.under_bound {string.Join(", ", big.Zip(bound, (r, x) => r["rss"] <= x ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, x) => r["rss_peak"] <= x ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
         }
         Directory.Delete(dir, true);
     }
@@ -98,8 +108,6 @@ static class VisitBench
         }
         return figures;
     }
-
-    [System.Runtime.InteropServices.DllImport("libc")] static extern int malloc_trim(nuint pad);
 
     static long Rss()
     {
@@ -147,11 +155,10 @@ static class VisitBench
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
         long rssStart = SettledRss(), rssPeak = 0;
-        if (Environment.GetEnvironmentVariable("VISIT_DIAG") == "1") Console.Out.WriteLine($"diag_gc_committed_start {GC.GetGCMemoryInfo().TotalCommittedBytes}");
 
         var times = new List<double>();
         int standInFrames = 0, missingFrames = 0;
-        double maxPause = 0;
+        double maxPause = 0, idleWorst = 0;
         var clock = Stopwatch.StartNew();
         double next = 0;
         int frames = 0;
@@ -174,7 +181,9 @@ static class VisitBench
             Raylib.EndDrawing();
             textures.EndFrame();
             times.Add(sw.Elapsed.TotalMilliseconds);
-            if (Environment.GetEnvironmentVariable("VISIT_DIAG") == "1" && times[^1] > 15) Console.Out.WriteLine($"diag_frame{frames} {times[^1]:0.0} ms, uploaded {textures.UploadedLastFrame >> 10} KB, stand-ins {textures.StandInsLastFrame}, gc {GC.CollectionCount(0) - gcs}");
+            // A frame with no texture work at all: what drawing alone costs at this size on this machine.
+            if (textures.UploadedLastFrame == 0 && textures.StandInsLastFrame == 0 && textures.MissingLastFrame == 0 && textures.LastSource != TextureCache.Source.Rasterised)
+                idleWorst = Math.Max(idleWorst, times[^1]);
             if (textures.StandInsLastFrame > 0) standInFrames++;
             if (textures.MissingLastFrame > 0) missingFrames++;
             if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
@@ -209,6 +218,7 @@ static class VisitBench
         Put("worst_ms", visitTimes.Max());
         Put("worst_after_first_ms", visitTimes.Skip(1).Max());
         Put("median_ms", sorted[sorted.Count / 2]);
+        Put("idle_worst_ms", idleWorst);
         Put("stand_in_frames", standInFrames);
         Put("missing_frames", missingFrames);
         Put("gen0", counts.Item1);
@@ -225,23 +235,12 @@ static class VisitBench
         Put("budget", textures.Budget);
         Put("made_budget", madeBudget);
         Put("pool_keep", poolKeep);
+        Put("drawing_bytes", (worker?.Threads ?? 0) * 4L * SpriteRasterizer.PixelSide(Camera.Width, renderer.Scale) * SpriteRasterizer.PixelSide(Camera.Height, renderer.Scale));
         Put("made_bytes", worker?.MadeBytes ?? 0);
         Put("pool_bytes", worker?.Pool?.FreeBytes ?? 0);
         Put("parsed", parsed.count);
         Put("parsed_bytes", parsed.bytes);
         Put("heap", GC.GetTotalMemory(false));
-        if (Environment.GetEnvironmentVariable("VISIT_DIAG") == "1")
-        {
-            Console.Out.WriteLine($"diag_skia_cache {SkiaSharp.SKGraphics.GetResourceCacheTotalBytesUsed()} of {SkiaSharp.SKGraphics.GetResourceCacheTotalByteLimit()}, fonts {SkiaSharp.SKGraphics.GetFontCacheUsed()}");
-            foreach (var line in File.ReadLines("/proc/self/status")) if (line.StartsWith("Rss")) Console.Out.WriteLine("diag_" + line.Replace(" ", "").Replace("\t", ""));
-            worker?.Pool?.Clear();
-            Console.Out.WriteLine($"diag_pool_cleared {SettledRss()}");
-            rasterizer.Dispose();
-            Console.Out.WriteLine($"diag_parsed_dropped {SettledRss()}");
-            malloc_trim(0);
-            Console.Out.WriteLine($"diag_trimmed {SettledRss()}");
-            Console.Out.WriteLine($"diag_gc_committed {GC.GetGCMemoryInfo().TotalCommittedBytes}");
-        }
         if (sizesFile.Length > 0)
             File.WriteAllLines(sizesFile, textures.Sizes().Select(s => $"{s.width} {s.height}"));
         textures.Dispose();
@@ -274,7 +273,6 @@ static class VisitBench
             Raylib.EndDrawing();
         }
         Console.Out.WriteLine($"rss {SettledRss().ToString(Inv)}");
-        foreach (var line in File.ReadLines("/proc/self/status")) if (line.StartsWith("Rss")) Console.Out.WriteLine("diag_" + line.Replace(" ", "").Replace("\t", ""));
         foreach (var t in textures) Raylib.UnloadTexture(t);
         Raylib.CloseWindow();
         return 0;

@@ -130,6 +130,31 @@ public class TextureCacheTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void TheBackgroundFillsOnlyTheRoomTheBudgetLeavesAndFreesNothingItMade()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var files = Enumerable.Range(0, 12).Select(i => Box(dir, "p" + i).FilePath).ToList();
+        using var rasterizer = new SpriteRasterizer();
+        int crisp = 0;
+        rasterizer.Drawing = _ => Interlocked.Increment(ref crisp);
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2);
+        // 200 x 100 at scale 1 is 80 000 bytes: room for five, three quarters of it for the background.
+        using var cache = new TextureCache(rasterizer, new MemoryLog(), worker, budget: 400_000) { CanvasScale = 1 };
+        cache.Prefetch(files, 1);
+        for (int settled = 0; settled < 20; settled = worker.Idle ? settled + 1 : 0)
+        {
+            cache.EndFrame();
+            Thread.Sleep(5);
+        }
+        int made = files.Count(f => cache.Has(f, 1));
+        Assert.Equal(3, made);
+        // A stand-in for every one, and no crisp picture made only to be freed again.
+        Assert.Equal(files.Count + made, crisp);
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData(0.25f, TextureCache.BudgetMin)]
     [InlineData(0.75f, 64L * 540 * 960 * 4)]

@@ -14,15 +14,16 @@ public sealed class RasterWorker : IDisposable
     /// The scale bucket of the small copy every picture keeps as its last-resort stand-in (1/8).
     public const int StandInBucket = 8;
 
-    const byte Queued = 0, Drawing = 1;
+    const byte Drawing = 255;
     readonly record struct Job(string File, int Bucket, int Window);
 
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
     readonly long madeBudget;
     readonly Queue<Job>[] lanes = [new(), new(), new()];
-    // Requested and not made yet: queued, or being drawn by a worker thread.
+    // Requested and not made yet: queued (the value is its lane), or being drawn by a worker thread.
     readonly Dictionary<(string, int), byte> pending = [];
+    readonly List<(string, int)> scratch = [];
     readonly Dictionary<(string, int), RasterImage> done = [];
     // Made pictures in the order they were finished, for the main thread to upload in turn.
     readonly Queue<(string, int)> finished = new();
@@ -83,7 +84,7 @@ public sealed class RasterWorker : IDisposable
                     for (int i = 0; i < n; i++)
                     {
                         var job = lane.Dequeue();
-                        if (Stale(job)) { if (pending.TryGetValue((job.File, job.Bucket), out var s) && s == Queued) pending.Remove((job.File, job.Bucket)); }
+                        if (Stale(job)) { if (pending.TryGetValue((job.File, job.Bucket), out var s) && s != Drawing) pending.Remove((job.File, job.Bucket)); }
                         else lane.Enqueue(job);
                     }
                 }
@@ -101,12 +102,10 @@ public sealed class RasterWorker : IDisposable
         lock (gate)
         {
             if (stopping || done.ContainsKey((file, bucket)) || failures.ContainsKey(file)) return;
-            if (pending.TryGetValue((file, bucket), out var state))
-            {
-                // A promoted request is also left in its old lane; whoever comes second finds it taken.
-                if (state != Queued || lane == Lane.Background) return;
-            }
-            else pending[(file, bucket)] = Queued;
+            // A request in an earlier lane than the queued one moves it up; the copy left in its
+            // old lane is skipped by whoever comes to it.
+            if (pending.TryGetValue((file, bucket), out var state) && (state == Drawing || state <= (byte)lane)) return;
+            pending[(file, bucket)] = (byte)lane;
             lanes[(int)lane].Enqueue(new Job(file, bucket, window));
             Monitor.PulseAll(gate);
         }
@@ -122,7 +121,7 @@ public sealed class RasterWorker : IDisposable
             {
                 if (TryTake(file, bucket, out var image)) return image;
                 if (!pending.TryGetValue((file, bucket), out var state)) return null;
-                if (state == Queued) { pending.Remove((file, bucket)); return null; }
+                if (state != Drawing) { pending.Remove((file, bucket)); return null; }
                 Monitor.Wait(gate);
             }
         }
@@ -188,8 +187,12 @@ public sealed class RasterWorker : IDisposable
     {
         lock (gate)
         {
-            foreach (var key in done.Keys.Where(k => k.Item1 == file).ToList()) Drop(key);
-            foreach (var key in pending.Keys.Where(k => k.Item1 == file).ToList()) pending.Remove(key);
+            scratch.Clear();
+            foreach (var key in done.Keys) if (key.Item1 == file) scratch.Add(key);
+            foreach (var key in scratch) Drop(key);
+            scratch.Clear();
+            foreach (var key in pending.Keys) if (key.Item1 == file) scratch.Add(key);
+            foreach (var key in scratch) pending.Remove(key);
             failures.Remove(file);
         }
     }
@@ -210,7 +213,8 @@ public sealed class RasterWorker : IDisposable
             while (queue.TryDequeue(out job))
             {
                 var key = (job.File, job.Bucket);
-                if (!pending.TryGetValue(key, out var state) || state != Queued) continue;
+                // Taken, forgotten or made meanwhile, or moved up to an earlier lane.
+                if (!pending.TryGetValue(key, out var state) || state != lane) continue;
                 if (Stale(job)) { pending.Remove(key); continue; }
                 pending[key] = Drawing;
                 busy++;

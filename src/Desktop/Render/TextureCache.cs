@@ -21,8 +21,8 @@ public sealed class TextureCache : IDisposable
     /// the views around the player and makes the rest again on the way back.
     public const int BudgetCanvases = 64;
     public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
-    /// Bytes uploaded in one frame at most (one upload always goes: about 2 ms a MB under
-    /// software GL on a loaded machine), so a view change
+    /// Bytes uploaded in one frame at most (about 2 ms a MB under software GL on a loaded
+    /// machine; at least one strip of rows goes), so a view change
     /// spreads its uploads over a frame or two instead of stalling one.
     public const long UploadPerFrame = 4L << 20;
 
@@ -40,6 +40,9 @@ public sealed class TextureCache : IDisposable
     // Every picture worth having, made in the background as room allows.
     List<string> wanted = [];
     int wantedAt, wantedBucket;
+    // Asked of the background and not uploaded yet, with the bytes each will take.
+    readonly Dictionary<string, long> fed = new(StringComparer.Ordinal);
+    long fedBytes;
     long frame, uploadedThisFrame;
 
     sealed class Entry(Texture2D texture, float scale, int bucket, int window)
@@ -145,15 +148,18 @@ public sealed class TextureCache : IDisposable
         if (worker.Failure(sprite.FilePath) is string why) return Broken(sprite, why);
 
         var stand = Nearest(picture, bucket);
-        // Made and waiting: uploaded now, unless this frame has uploaded its share and something stands in.
-        if ((stand == null || uploadedThisFrame < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made))
+        // Made: uploaded within this frame's share, or whole when nothing else can stand in.
+        if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
+            || ((stand == null || uploadedThisFrame < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
-            LastSource = Source.Made;
-            var e = Add(sprite.FilePath, bucket, made);
-            Use(e);
-            return (e.Texture, e.Scale);
+            if (Advance(up, whole: stand == null) is Entry e)
+            {
+                LastSource = Source.Made;
+                Use(e);
+                return (e.Texture, e.Scale);
+            }
         }
-        worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Urgent);
+        else worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Urgent);
         standIns++;
         if (stand != null)
         {
@@ -205,6 +211,7 @@ public sealed class TextureCache : IDisposable
     (Texture2D, float)? Broken(Sprite sprite, string why)
     {
         broken.Add(sprite.FilePath);
+        Arrived(sprite.FilePath);
         log.Error($"picture {sprite.Path} cannot be drawn: {why}");
         LastSource = Source.Broken;
         return null;
@@ -217,14 +224,71 @@ public sealed class TextureCache : IDisposable
         // Uploaded, the pixels are nobody's: the texture is the one copy.
         try { tex = Upload(img); }
         finally { img.Free(); }
+        uploadedThisFrame += tex.Width * 4L * tex.Height;
+        return Keep(file, bucket, tex);
+    }
+
+    Entry Keep(string file, int bucket, Texture2D tex)
+    {
         var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames };
-        uploadedThisFrame += e.Bytes;
+        if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
         if (bucket == RasterWorker.StandInBucket) { picture.StandIn = e; StandInBytes += e.Bytes; }
         else { picture.Sizes.Add(e); TextureBytes += e.Bytes; }
         Count++;
         return e;
+    }
+
+    /// A made picture on its way to the GPU in strips of rows, a frame's share at a time:
+    /// a large one would stall the frame that uploads it whole.
+    sealed class Uploading(string file, int bucket, RasterImage image, Texture2D texture)
+    {
+        public readonly string File = file;
+        public readonly int Bucket = bucket;
+        public readonly RasterImage Image = image;
+        public readonly Texture2D Texture = texture;
+        public int Rows;
+    }
+
+    readonly Dictionary<(string, int), Uploading> partial = [];
+    readonly List<Uploading> partialOrder = [];
+
+    unsafe Uploading Begin(string file, int bucket, RasterImage img)
+    {
+        var id = Rlgl.LoadTexture(null, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var up = new Uploading(file, bucket, img, tex);
+        partial[(file, bucket)] = up;
+        partialOrder.Add(up);
+        return up;
+    }
+
+    /// Uploads the next rows within the frame's share (at least one strip), or all that
+    /// is left; the finished texture once the last row is up.
+    unsafe Entry? Advance(Uploading up, bool whole)
+    {
+        int width = up.Image.Width, height = up.Image.Height;
+        long rowBytes = width * 4L;
+        int rows = whole ? height - up.Rows : (int)Math.Clamp((UploadPerFrame - uploadedThisFrame) / rowBytes, 1, height - up.Rows);
+        fixed (byte* p = up.Image.Pixels)
+            Raylib.UpdateTextureRec(up.Texture, new Rectangle(0, up.Rows, width, rows), p + up.Rows * rowBytes);
+        up.Rows += rows;
+        uploadedThisFrame += rows * rowBytes;
+        if (up.Rows < height) return null;
+        partial.Remove((up.File, up.Bucket));
+        partialOrder.Remove(up);
+        up.Image.Free();
+        return Keep(up.File, up.Bucket, up.Texture);
+    }
+
+    void Cancel(Uploading up)
+    {
+        partial.Remove((up.File, up.Bucket));
+        partialOrder.Remove(up);
+        Raylib.UnloadTexture(up.Texture);
+        up.Image.Free();
     }
 
     void Remove(Picture picture, Entry e)
@@ -251,6 +315,8 @@ public sealed class TextureCache : IDisposable
         if (worker == null) return;
         wanted = files.ToList();
         wantedAt = 0;
+        fed.Clear();
+        fedBytes = 0;
         wantedBucket = Bucket(scale);
         foreach (var f in wanted)
             if (!pictures.TryGetValue(f, out var p) || p.StandIn == null)
@@ -279,6 +345,9 @@ public sealed class TextureCache : IDisposable
     {
         worker?.Forget(sprite.FilePath);
         rasterizer.Forget(sprite.FilePath);
+        for (int i = partialOrder.Count - 1; i >= 0; i--)
+            if (partialOrder[i].File == sprite.FilePath) Cancel(partialOrder[i]);
+        Arrived(sprite.FilePath);
         if (!pictures.Remove(sprite.FilePath, out var picture)) return;
         Entry? keep = picture.StandIn;
         foreach (var e in picture.Sizes) if (keep == null || e.LastUsed > keep.LastUsed) keep = e;
@@ -306,11 +375,13 @@ public sealed class TextureCache : IDisposable
     {
         if (worker != null)
         {
-            while ((uploadedThisFrame < UploadPerFrame) && worker.TryTakeNext(out var file, out var bucket, out var img))
+            for (int i = 0; i < partialOrder.Count && uploadedThisFrame < UploadPerFrame;)
+                if (Advance(partialOrder[i], whole: false) == null) i++;
+            while (uploadedThisFrame < UploadPerFrame && worker.TryTakeNext(out var file, out var bucket, out var img))
             {
-                // Released, or drawn and uploaded already: nothing to keep.
-                if (pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) { img.Free(); continue; }
-                Add(file, bucket, img);
+                // Drawn and uploaded already, or on its way: nothing to keep.
+                if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
+                Advance(Begin(file, bucket, img), whole: false);
             }
         }
         (StandInsLastFrame, MissingLastFrame, UploadedLastFrame) = (standIns, missing, uploadedThisFrame);
@@ -362,19 +433,31 @@ public sealed class TextureCache : IDisposable
     }
 
     // Background pictures only while the budget has room (a quarter kept for what is drawn
-    // or announced), and a few at a time, so nothing is made only to be freed again.
+    // or announced), counting those on their way at the size their stand-in tells, so
+    // nothing is made only to be freed again.
     void Feed()
     {
         if (worker == null || wantedBucket != window) return;
-        long room = Budget * 3 / 4, canvas = CanvasBytes(wantedBucket / 64f);
-        while (wantedAt < wanted.Count)
+        long room = Budget * 3 / 4;
+        while (wantedAt < wanted.Count && worker.BackgroundQueued < worker.Threads + 2)
         {
-            int queued = worker.BackgroundQueued;
-            if (queued >= worker.Threads + 2 || TextureBytes + worker.MadeBytes + (queued + 1) * canvas > room) return;
-            var f = wanted[wantedAt++];
-            if (broken.Contains(f) || (pictures.TryGetValue(f, out var p) && p.Find(wantedBucket) != null)) continue;
+            var f = wanted[wantedAt];
+            pictures.TryGetValue(f, out var p);
+            if (broken.Contains(f) || p?.Find(wantedBucket) != null || fed.ContainsKey(f)) { wantedAt++; continue; }
+            // Stand-ins come first; until its own is made, a picture's size is not known.
+            if (p?.StandIn is not Entry small) return;
+            long need = small.Bytes * wantedBucket * wantedBucket / (RasterWorker.StandInBucket * RasterWorker.StandInBucket);
+            if (TextureBytes + fedBytes + need > room) return;
+            wantedAt++;
+            fed[f] = need;
+            fedBytes += need;
             worker.Request(f, wantedBucket);
         }
+    }
+
+    void Arrived(string file)
+    {
+        if (fed.Remove(file, out var need)) fedBytes -= need;
     }
 
     /// Whether a texture of this file at this scale is held.
@@ -395,6 +478,7 @@ public sealed class TextureCache : IDisposable
             if (p.StandIn != null) Raylib.UnloadTexture(p.StandIn.Texture);
         }
         foreach (var e in retired.Values) Raylib.UnloadTexture(e.Texture);
+        while (partialOrder.Count > 0) Cancel(partialOrder[^1]);
         pictures.Clear();
         retired.Clear();
         Count = 0;
