@@ -67,6 +67,8 @@ public class TextureCacheTests
         var (small, s4) = cache.Get(other, 0.75f)!.Value;
         Assert.Equal((25, 13, 0.125f, TextureCache.Source.StandIn), (small.Width, small.Height, s4, cache.LastSource));
         Assert.Equal(150, Crisp(cache, other, 0.75f).texture.Width);
+        // Of its stand-in and its crisp copy, the nearer size stands in for a new one.
+        Assert.Equal(0.75f, cache.Get(other, 1.25f)!.Value.scale);
 
         Assert.NotEmpty(drawnOn);
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, drawnOn);
@@ -121,11 +123,14 @@ public class TextureCacheTests
         // All three on screen together: over the budget, but none is freed.
         for (int i = 0; i < TextureCache.ProtectFrames; i++) Frame(a, b, c);
         Assert.Equal([true, true, true], Held());
-        // Then c, b and a drawn last in that order: c goes once it has been off screen a few frames.
-        Frame(c);
+        // Then b and a drawn, and nothing: c, drawn longest ago, goes once it has been off screen a few frames.
         Frame(b);
-        for (int i = 0; i < TextureCache.ProtectFrames; i++) Frame(a);
+        Frame(a);
+        for (int i = 0; i < TextureCache.ProtectFrames; i++) Frame();
         Assert.Equal([true, true, false], Held());
+        // c back: of the two off screen, b was drawn longer ago.
+        Frame(c);
+        Assert.Equal([true, false, true], Held());
         Assert.Equal(160_000, cache.TextureBytes);
         Directory.Delete(dir, true);
     }

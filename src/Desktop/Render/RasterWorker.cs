@@ -267,15 +267,15 @@ public sealed class RasterWorker : IDisposable
             {
                 if (!kept) img?.Free();
                 bool forgotten;
+                lock (gate) forgotten = !pending.Remove(key);
+                // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
+                // unless the picture is wanted again meanwhile. Idle only once that is done.
+                if (forgotten && !Wanted(job.File)) rasterizer.Forget(job.File);
                 lock (gate)
                 {
-                    forgotten = !pending.Remove(key);
                     busy--;
                     Monitor.PulseAll(gate);
                 }
-                // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
-                // unless the picture is wanted again meanwhile.
-                if (forgotten && !Wanted(job.File)) rasterizer.Forget(job.File);
             }
         }
     }
