@@ -60,6 +60,21 @@ public sealed class RasterWorker : IDisposable
     /// Bytes of pictures made and not yet taken for upload.
     public long MadeBytes { get { lock (gate) return madeBytes; } }
 
+    /// Bytes of pictures taken and not yet wholly uploaded: they count against the made budget too.
+    public long UploadingBytes
+    {
+        get { lock (gate) return uploading; }
+        set
+        {
+            lock (gate)
+            {
+                uploading = value;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+    long uploading;
+
     /// Where pictures made from now on get their pixels; null makes a new buffer each time.
     public PixelPool? Pool { get; set; }
 
@@ -208,7 +223,7 @@ public sealed class RasterWorker : IDisposable
         for (int lane = 0; lane < lanes.Length; lane++)
         {
             // Background work waits while made pictures are not uploaded, so they do not pile up.
-            if (lane == (int)Lane.Background && madeBytes >= madeBudget) break;
+            if (lane == (int)Lane.Background && madeBytes + uploading >= madeBudget) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {

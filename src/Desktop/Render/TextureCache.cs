@@ -383,6 +383,7 @@ public sealed class TextureCache : IDisposable
                 if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
                 Advance(Begin(file, bucket, img), whole: false);
             }
+            worker.UploadingBytes = UploadingBytes();
         }
         (StandInsLastFrame, MissingLastFrame, UploadedLastFrame) = (standIns, missing, uploadedThisFrame);
         standIns = missing = 0;
@@ -453,6 +454,13 @@ public sealed class TextureCache : IDisposable
             fedBytes += need;
             worker.Request(f, wantedBucket);
         }
+    }
+
+    long UploadingBytes()
+    {
+        long n = 0;
+        foreach (var up in partialOrder) n += up.Image.Width * 4L * up.Image.Height;
+        return n;
     }
 
     void Arrived(string file)
