@@ -145,7 +145,7 @@ static class FrameBench
         fresh.CanvasScale = renderer.Scale;
         fresh.Prefetch(all, renderer.Scale);
         // Frames pass meanwhile: made pictures are uploaded at their ends.
-        while (!worker.Idle || worker.MadeBytes > 0) { fresh.EndFrame(); Thread.Sleep(5); }
+        do { fresh.EndFrame(); Thread.Sleep(5); } while (!fresh.Settled);
         var prefetchMs = prefetchClock.Elapsed.TotalMilliseconds;
         var coldPrefetched = Changes(fresh, views);
         fresh.Dispose();

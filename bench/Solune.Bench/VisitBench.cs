@@ -207,7 +207,7 @@ static class VisitBench
 
         // Settled: frames go on (on the last view) until the background has made what it will.
         if (worker != null)
-            for (int i = 0; i < Rate * 30 && !(worker.Idle && worker.MadeBytes == 0 && i > Rate); i++) Frame();
+            for (int i = 0; i < Rate * 30 && !(textures.Settled && i > Rate); i++) Frame();
         long rss = SettledRss();
         var parsed = rasterizer.Parsed();
         var sorted = visitTimes.Order().ToList();

@@ -162,7 +162,7 @@ public class TextureCacheTests
 
     [Theory]
     [InlineData(0.25f, TextureCache.BudgetMin)]
-    [InlineData(0.75f, 64L * 540 * 960 * 4)]
+    [InlineData(0.75f, 80L * 540 * 960 * 4)]
     [InlineData(1.6875f, TextureCache.BudgetMax)]
     public void TheBudgetFollowsTheWindowWithinItsBounds(float scale, long budget)
     {

@@ -17,9 +17,10 @@ public sealed class TextureCache : IDisposable
     /// Textures drawn in the last few frames are never freed for room: they are on screen.
     public const int ProtectFrames = 3;
     /// Budget: this many full canvases at the window's scale, within the bounds below.
-    /// Every picture of the game fits at a phone-sized window; a large one keeps
-    /// the views around the player and makes the rest again on the way back.
-    public const int BudgetCanvases = 64;
+    /// Every picture of the game (about 51 canvases) fits in the background's three quarters
+    /// of it at a phone-sized window; a large one keeps the views around the player and
+    /// makes the rest again on the way back.
+    public const int BudgetCanvases = 80;
     public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
     /// Bytes uploaded in one frame at most (about 2 ms a MB under software GL on a loaded
     /// machine; at least one strip of rows goes), so a view change
@@ -467,6 +468,10 @@ public sealed class TextureCache : IDisposable
     {
         if (fed.Remove(file, out var need)) fedBytes -= need;
     }
+
+    /// After EndFrame: nothing is being made or uploaded, and the background was given
+    /// nothing more (everything made, or the budget's room taken).
+    public bool Settled => worker == null || (worker.Idle && worker.MadeBytes == 0 && partialOrder.Count == 0 && fed.Count == 0);
 
     /// Whether a texture of this file at this scale is held.
     internal bool Has(string file, float scale) => pictures.TryGetValue(file, out var p) && p.Find(Bucket(scale)) != null;
