@@ -142,8 +142,10 @@ static class FrameBench
         var all = Directory.EnumerateFiles(content, "*.svg", SearchOption.AllDirectories)
             .Where(f => !f.Contains("/movies/")).Select(Path.GetFullPath).ToList();
         var prefetchClock = Stopwatch.StartNew();
+        fresh.CanvasScale = renderer.Scale;
         fresh.Prefetch(all, renderer.Scale);
-        while (worker.Waiting > 0) Thread.Sleep(5);
+        // Frames pass meanwhile: made pictures are uploaded at their ends.
+        do { fresh.EndFrame(); Thread.Sleep(5); } while (!fresh.Settled);
         var prefetchMs = prefetchClock.Elapsed.TotalMilliseconds;
         var coldPrefetched = Changes(fresh, views);
         fresh.Dispose();

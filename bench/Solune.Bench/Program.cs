@@ -44,6 +44,17 @@ if (args.Length > 0 && args[0] == "alloc")
     AllocBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
     return 0;
 }
+// `visit [content]` and `memory [content]` run only the first-visit or the memory figures;
+// each starts this bench again as `visit-child` and `bare-child` under its own Xvfb.
+if (args.Length > 0 && args[0] is "visit" or "memory")
+{
+    VisitBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"), args[0] == "visit", args[0] == "memory");
+    return 0;
+}
+if (args.Length == 6 && args[0] == "visit-child")
+    return VisitBench.VisitChild(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args[5]);
+if (args.Length == 4 && args[0] == "bare-child")
+    return VisitBench.BareChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
@@ -62,5 +73,7 @@ StillBench.Run(Console.Out, content);
 MovieBench.Run(Console.Out, content);
 FrameBench.Run(Console.Out, content);
 AllocBench.Run(Console.Out, content);
+// In child processes of their own: nothing of the figures above clouds them.
+VisitBench.Run(Console.Out, content, visits: true, memory: true);
 // Last, so its heap does not cloud the resident-size figures above.
 return MonkeyBench.Run(Console.Out, content, Arg(-1, "MONKEY_EVENTS", 3000), Arg(-1, "MONKEY_SEED", 1)) ? 0 : 1;

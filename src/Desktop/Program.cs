@@ -50,9 +50,11 @@ public static class Program
                     catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
             });
             using var audio = new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
+            NativeHeap.MapLargeBlocks();
             using var rasterizer = new SpriteRasterizer();
-            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
-            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
+            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
+            // few idle ones are kept, as a picture's pixels are let go once uploaded.
+            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
             var textures = new TextureCache(rasterizer, log, worker);
             var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
             var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
@@ -94,7 +96,7 @@ public static class Program
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie
     /// frames, which are loaded on demand, and the banner, which its kit makes.
-    static List<string> Pictures(string content) =>
+    internal static List<string> Pictures(string content) =>
         Directory.EnumerateFiles(content, "*.*", SearchOption.AllDirectories)
             .Where(f => f.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             .Where(f => !f.Contains("/Walkthrough/") && !f.Contains("/movies/") && !f.Contains("/ads/"))

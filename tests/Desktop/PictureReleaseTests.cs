@@ -28,7 +28,7 @@ public class PictureReleaseTests
         store.SpriteReleased += cache.Release;
         var loaded = store.LoadSprite("frame")!;
 
-        Assert.NotNull(cache.Get(loaded, 0.75f));
+        TextureCacheTests.Crisp(cache, loaded, 0.75f);
         worker.Request(loaded.FilePath, TextureCache.Bucket(0.5f));
         SpinWait.SpinUntil(() => worker.Waiting == 0, 10_000);
         Assert.True(rasterizer.Holds(loaded.FilePath));
@@ -40,7 +40,7 @@ public class PictureReleaseTests
         Assert.False(worker.Holds(loaded.FilePath));
         Assert.Empty(store.LoadedSprites);
         // Shown again later, it is made afresh.
-        Assert.NotNull(cache.Get(store.LoadSprite("frame")!, 0.75f));
+        Assert.Equal(540, TextureCacheTests.Crisp(cache, store.LoadSprite("frame")!, 0.75f).texture.Width);
         Directory.Delete(dir, true);
     }
 
@@ -107,7 +107,7 @@ public class PictureReleaseTests
         var store = new ResourceStore(dir, log);
         store.SpritePrefetched += cache.Prefetch;
 
-        Assert.NotNull(cache.Get(store.LoadSprite("frame")!, 0.5f));
+        TextureCacheTests.Crisp(cache, store.LoadSprite("frame")!, 0.5f);
         store.Prefetch("next");
         var next = store.PrefetchedSprites.Single();
         Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
@@ -133,14 +133,14 @@ public class PictureReleaseTests
         using var worker = new RasterWorker(rasterizer, new MemoryLog(), 1);
         // Forty large pictures for later: tens of milliseconds each, one thread.
         for (int bucket = 64; bucket < 104; bucket++) worker.Request(sprite.FilePath, bucket);
-        worker.Request(due, 16, soon: true);
+        worker.Request(due, 16, RasterWorker.Lane.Urgent);
         Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 16, out _), 10_000));
         // Served first, it waited for one later picture under way at most; served in turn, none would be left.
         Assert.InRange(worker.Waiting, 30, 40);
 
-        // A queued request asked for again as urgent goes to the front too.
+        // A queued request announced again as due soon goes to the front too.
         worker.Request(due, 17);
-        worker.Request(due, 17, soon: true);
+        worker.Request(due, 17, RasterWorker.Lane.Soon);
         Assert.True(SpinWait.SpinUntil(() => worker.TryGet(due, 17, out _), 10_000));
         Assert.InRange(worker.Waiting, 25, 40);
         worker.Forget(sprite.FilePath);

@@ -24,6 +24,8 @@ public class PixelPoolTests
         var other = pool.Rent(800);
         Assert.NotSame(a, other);
         Assert.Equal(800, other.Length);
+        // Writable to its last byte.
+        other.Span[799] = 7;
         Assert.Equal((2, 2), (pool.Made, pool.Lent));
     }
 
@@ -46,7 +48,7 @@ public class PixelPoolTests
                 Assert.NotSame(pool.Rent(64), pool.Rent(64));
                 break;
             case Misuse.NeverRented:
-                Assert.Throws<InvalidOperationException>(() => pool.Return(new byte[64]));
+                Assert.Throws<InvalidOperationException>(() => pool.Return(new PixelPool().Rent(64)));
                 break;
             case Misuse.ReturnedTwiceAfterRentedAgainByOther:
                 var again = pool.Rent(64);
@@ -78,15 +80,15 @@ public class PixelPoolTests
         var pool = new PixelPool();
         using var rasterizer = new SpriteRasterizer();
         var img = rasterizer.Rasterize(Svg(dir, "a", "#8B5A2B"), 1, pool);
-        // The drawing buffer went back at once; only the picture's own is out.
+        // Drawn in its own buffer, the only one out.
         Assert.Equal(1, pool.Lent);
         img.Share();
         img.Free();
         Assert.Equal(1, pool.Lent);
-        _ = img.Rgba[0];
+        _ = img.Pixels[0];
         img.Free();
         Assert.Equal(0, pool.Lent);
-        Assert.Throws<ObjectDisposedException>(() => img.Rgba);
+        Assert.Throws<ObjectDisposedException>(() => img.Pixels.Length);
         Assert.Throws<ObjectDisposedException>(() => img.Share());
         Assert.Throws<InvalidOperationException>(img.Free);
         Assert.Equal(0, pool.Lent);
@@ -107,9 +109,9 @@ public class PixelPoolTests
         var first = rasterizer.Rasterize(opaque, 1, pool);
         first.Free();
         var second = rasterizer.Rasterize(faint, 1, pool);
-        // Both buffers of the first drawing were used again.
-        Assert.Equal(2, pool.Made);
-        Assert.Equal(fresh, second.Rgba);
+        // The first drawing's buffer was used again.
+        Assert.Equal(1, pool.Made);
+        Assert.Equal(fresh, second.Pixels.ToArray());
         second.Free();
         Directory.Delete(dir, true);
     }
@@ -120,19 +122,27 @@ public class PixelPoolTests
         var dir = Paths.NewTempDir();
         var pool = new PixelPool();
         using var rasterizer = new SpriteRasterizer();
-        // Room for one made picture: each new one drops the one before.
-        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, budgetBytes: 1, pool: pool);
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, pool: pool);
         var first = Svg(dir, "first", "#8B5A2B");
         worker.Request(first, 64);
         Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
         Assert.True(worker.TryGet(first, 64, out var held));
-        var expected = held.Rgba.ToArray();
+        var expected = held.Pixels.ToArray();
 
         // As if uploading while the worker moves on: dropped from the worker, its buffer must not be lent again.
-        for (int i = 0; i < 8; i++) worker.Request(Svg(dir, "other" + i, "#2B5A8B", "#112233"), 64);
         worker.Forget(first);
-        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
-        Assert.Equal(expected, held.Rgba);
+        // Each of the next pictures made, taken and let go, so their buffers go round.
+        for (int i = 0; i < 8; i++)
+        {
+            var other = Svg(dir, "other" + i, "#2B5A8B", "#112233");
+            worker.Request(other, 64, RasterWorker.Lane.Soon);
+            RasterImage? made = null;
+            Assert.True(SpinWait.SpinUntil(() => worker.TryTake(other, 64, out made), 10_000));
+            made!.Free();
+        }
+        Assert.Equal(expected, held.Pixels.ToArray());
+        // The held one and one going round for the rest: the held one was never lent again.
+        Assert.Equal(2, pool.Made);
         held.Free();
         worker.Dispose();
         Assert.Equal(0, pool.Lent);
@@ -155,11 +165,11 @@ public class PixelPoolTests
         {
             for (int i = 0; i < files.Count; i++)
             {
-                for (int j = i; j < Math.Min(files.Count, i + 6); j++) worker.Request(files[j], 64, soon: j == i);
+                for (int j = i; j < Math.Min(files.Count, i + 6); j++) worker.Request(files[j], 64, j == i ? RasterWorker.Lane.Urgent : RasterWorker.Lane.Soon);
                 var img = worker.Take(files[i], 64) ?? rasterizer.Rasterize(files[i], 1, worker.Pool);
                 int centre = ((img.Height / 2) * img.Width + img.Width / 2) * 4;
-                Assert.Equal((0xF2, 255), (img.Rgba[centre], img.Rgba[centre + 3]));
-                if (i % 2 == 0) Assert.Equal(reference, img.Rgba);
+                Assert.Equal((0xF2, 255), (img.Pixels[centre], img.Pixels[centre + 3]));
+                if (i % 2 == 0) Assert.Equal(reference, img.Pixels.ToArray());
                 img.Free();
                 worker.Forget(files[i]);
                 // Some dropped before they were ever taken.
@@ -169,7 +179,7 @@ public class PixelPoolTests
         Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
         foreach (var f in files) worker.Forget(f);
         Assert.Equal(0, pool.Lent);
-        // Six ahead, one taken, a drawing buffer per thread: far fewer than one per picture.
+        // Six ahead, one taken, one being drawn per thread: far fewer than one per picture.
         Assert.InRange(pool.Made, 2, 24);
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);

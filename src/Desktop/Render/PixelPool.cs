@@ -1,16 +1,70 @@
+using System.Runtime.InteropServices;
+
 namespace Solune.Desktop;
 
+/// Pixels outside the managed heap, lent by a PixelPool. Mapped straight from the
+/// system rather than from the C heap, which keeps large freed blocks for itself:
+/// a buffer let go is memory given back at once.
+public sealed unsafe partial class PixelBuffer
+{
+    const int ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int munmap(nint addr, nuint length);
+
+    internal PixelBuffer(int length)
+    {
+        Length = length;
+        var p = mmap(0, (nuint)length, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
+        if (p == -1) throw new OutOfMemoryException($"Could not map {length} bytes of pixels (errno {Marshal.GetLastPInvokeError()}).");
+        Pointer = p;
+    }
+
+    public nint Pointer { get; private set; }
+    public int Length { get; }
+    public Span<byte> Span => Pointer != 0 ? new Span<byte>((void*)Pointer, Length) : throw new ObjectDisposedException(nameof(PixelBuffer));
+
+    internal void Release()
+    {
+        munmap(Pointer, (nuint)Length);
+        Pointer = 0;
+    }
+}
+
+/// The C heap of the process, as far as pictures care.
+public static partial class NativeHeap
+{
+    const int MmapThreshold = -3;
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+
+    /// Blocks of a megabyte or more (a texture's storage in the GL driver, a picture's
+    /// pixels) are mapped from the system and given back when freed. Left to itself the
+    /// C heap raises that threshold after the first large free, and a texture freed for
+    /// room then leaves its memory held by the process.
+    public static void MapLargeBlocks()
+    {
+        try { mallopt(MmapThreshold, 1 << 20); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+}
+
 /// Exact-size pixel buffers handed out again instead of made afresh. A movie draws
-/// hundreds of same-size pictures; a new 1.5 MB array for each lands on the large
-/// object heap, and the runtime keeps that memory after collecting it. Buffers are
-/// pinned, so Skia draws into them with no copy and no native surface of its own.
+/// hundreds of same-size pictures; the buffers live outside the managed heap, so Skia
+/// draws into them with no copy, the collector never moves or scans them, and one
+/// given up goes straight back to the system instead of leaving a hole in the heap.
 /// Safe to use from several threads.
 public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
 {
     readonly object gate = new();
-    readonly Dictionary<int, Stack<byte[]>> free = [];
+    readonly Dictionary<int, Stack<PixelBuffer>> free = [];
     // Out on loan, by identity: a buffer returned twice, or one this pool never lent, is refused.
-    readonly HashSet<byte[]> lent = new(ReferenceEqualityComparer.Instance);
+    readonly HashSet<PixelBuffer> lent = new(ReferenceEqualityComparer.Instance);
     long freeBytes;
 
     /// Buffers made since the pool was created; a movie that recycles keeps this small.
@@ -19,14 +73,14 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
     public long FreeBytes { get { lock (gate) return freeBytes; } }
 
     /// A buffer of exactly this many bytes, its old content left as it was.
-    public byte[] Rent(int length)
+    public PixelBuffer Rent(int length)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(length);
         lock (gate)
         {
             if (!free.TryGetValue(length, out var stack) || !stack.TryPop(out var buffer))
             {
-                buffer = GC.AllocateUninitializedArray<byte>(length, pinned: true);
+                buffer = new PixelBuffer(length);
                 Made++;
             }
             else freeBytes -= length;
@@ -35,16 +89,20 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
         }
     }
 
-    /// Takes a rented buffer back; past the limits it is left to the collector.
-    public void Return(byte[] buffer)
+    /// Takes a rented buffer back; past the limits it goes back to the system.
+    public void Return(PixelBuffer buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         lock (gate)
         {
             if (!lent.Remove(buffer))
                 throw new InvalidOperationException("A pixel buffer was returned that is not out on loan (returned twice, or never rented here).");
-            if (!free.TryGetValue(buffer.Length, out var stack)) free[buffer.Length] = stack = new Stack<byte[]>();
-            if (stack.Count >= keepPerSize || freeBytes + buffer.Length > keepBytes) return;
+            if (!free.TryGetValue(buffer.Length, out var stack)) free[buffer.Length] = stack = new Stack<PixelBuffer>();
+            if (stack.Count >= keepPerSize || freeBytes + buffer.Length > keepBytes)
+            {
+                buffer.Release();
+                return;
+            }
             stack.Push(buffer);
             freeBytes += buffer.Length;
         }
@@ -55,6 +113,8 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
     {
         lock (gate)
         {
+            foreach (var stack in free.Values)
+                foreach (var b in stack) b.Release();
             free.Clear();
             freeBytes = 0;
         }

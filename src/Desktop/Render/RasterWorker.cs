@@ -1,38 +1,46 @@
-using System.Collections.Concurrent;
 using Solune.Engine;
 
 namespace Solune.Desktop;
 
-/// Rasterises pictures on background threads, so a view seen for the first time
-/// (or after a resize) does not stall a frame. Finished pictures stay in memory,
-/// least recently used dropped first past a budget, so a texture freed for lack
-/// of use comes back with an upload instead of a new rasterising. Urgent requests
-/// (a picture due in a frame or two) go before everything queued for later.
+/// Rasterises pictures on background threads, so no frame waits for one. Requests
+/// go in three lanes served in order: urgent (drawn now from a stand-in), soon
+/// (announced: a view's neighbours, a movie's next pictures) and background
+/// (the rest, as room allows). A finished picture waits here only until the main
+/// thread uploads it; background work pauses while too many wait.
 public sealed class RasterWorker : IDisposable
 {
-    const byte Queued = 0, Drawing = 1;
+    public enum Lane { Urgent, Soon, Background }
+
+    /// The scale bucket of the small copy every picture keeps as its last-resort stand-in (1/8).
+    public const int StandInBucket = 8;
+
+    const byte Drawing = 255;
+    readonly record struct Job(string File, int Bucket, int Window);
+
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
-    readonly long budgetBytes;
-    readonly BlockingCollection<(string file, int bucket)> queue = new(new ConcurrentQueue<(string, int)>());
-    readonly BlockingCollection<(string file, int bucket)> urgent = new(new ConcurrentQueue<(string, int)>());
-    // Requested and not made yet: queued, or being drawn by a worker thread.
-    readonly ConcurrentDictionary<(string, int), byte> pending = new();
-    readonly Dictionary<(string, int), (RasterImage image, long stamp)> done = [];
+    readonly long madeBudget;
+    readonly Queue<Job>[] lanes = [new(), new(), new()];
+    // Requested and not made yet: queued (the value is its lane), or being drawn by a worker thread.
+    readonly Dictionary<(string, int), byte> pending = [];
+    readonly List<(string, int)> scratch = [];
+    readonly Dictionary<(string, int), RasterImage> done = [];
+    // Made pictures in the order they were finished, for the main thread to upload in turn.
+    readonly Queue<(string, int)> finished = new();
+    readonly Dictionary<string, string> failures = new(StringComparer.Ordinal);
     readonly object gate = new();
-    // Under the gate: Forget's keys, reused, as a movie forgets a picture every frame.
-    readonly List<(string, int)> forgotten = [];
     readonly Thread[] threads;
-    readonly CancellationTokenSource stop = new();
-    long bytes, stamp;
-    int busy;
+    bool stopping;
+    long madeBytes;
+    int busy, window;
 
-    public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long budgetBytes = 192L << 20, PixelPool? pool = null)
+    /// madeBudget bounds the pictures made and not yet uploaded, past which background work waits.
+    public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long madeBudget = 32L << 20, PixelPool? pool = null)
     {
+        this.log = log;
         this.rasterizer = rasterizer;
         Pool = pool;
-        this.log = log;
-        this.budgetBytes = budgetBytes;
+        this.madeBudget = madeBudget;
         threads = Enumerable.Range(0, Math.Max(1, threadCount)).Select(i =>
         {
             var t = new Thread(Work) { IsBackground = true, Name = "raster" + i, Priority = ThreadPriority.BelowNormal };
@@ -41,61 +49,151 @@ public sealed class RasterWorker : IDisposable
         }).ToArray();
     }
 
-    public int Waiting => pending.Count;
+    public int Threads => threads.Length;
+
+    /// Requests not made yet (queued or being drawn).
+    public int Waiting { get { lock (gate) return pending.Count; } }
+
+    /// Requests waiting in the background lane.
+    public int BackgroundQueued { get { lock (gate) return lanes[(int)Lane.Background].Count; } }
+
+    /// Bytes of pictures made and not yet taken for upload.
+    public long MadeBytes { get { lock (gate) return madeBytes; } }
+
+    /// Bytes of pictures taken and not yet wholly uploaded: they count against the made budget too.
+    public long UploadingBytes
+    {
+        get { lock (gate) return uploading; }
+        set
+        {
+            lock (gate)
+            {
+                uploading = value;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+    long uploading;
 
     /// Where pictures made from now on get their pixels; null makes a new buffer each time.
     public PixelPool? Pool { get; set; }
 
     /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
-    internal bool Idle => pending.IsEmpty && Volatile.Read(ref busy) == 0;
+    internal bool Idle { get { lock (gate) return pending.Count == 0 && busy == 0; } }
 
-    /// Asks for a picture at a scale bucket; does nothing when it is done or on its way,
-    /// except that an urgent request moves a queued one to the front.
-    public void Request(string file, int bucket, bool soon = false)
+    /// The scale bucket the window is drawn at now. Requests made under another one are
+    /// dropped, unless they are for this bucket or for a stand-in: after a resize the
+    /// size the window has is made first, and sizes it no longer has not at all.
+    public int WindowBucket
     {
-        lock (gate)
+        get { lock (gate) return window; }
+        set
         {
-            if (done.ContainsKey((file, bucket))) return;
-            bool added = pending.TryAdd((file, bucket), Queued);
-            if (!added && !(soon && pending.TryGetValue((file, bucket), out var state) && state == Queued)) return;
-            // A promoted request is also left in the slow queue; whoever comes second finds it taken.
-            (soon ? urgent : queue).Add((file, bucket));
+            lock (gate)
+            {
+                if (window == value) return;
+                window = value;
+                foreach (var lane in lanes)
+                {
+                    int n = lane.Count;
+                    for (int i = 0; i < n; i++)
+                    {
+                        var job = lane.Dequeue();
+                        if (Stale(job)) { if (pending.TryGetValue((job.File, job.Bucket), out var s) && s != Drawing) pending.Remove((job.File, job.Bucket)); }
+                        else lane.Enqueue(job);
+                    }
+                }
+            }
         }
     }
 
-    /// The made picture, waiting for it if a worker thread is drawing it now; the
-    /// caller holds it and frees it once uploaded. Null
-    /// when it is neither made nor being drawn: a queued request is withdrawn then,
-    /// as the caller is about to draw it itself.
+    // Under the gate.
+    bool Stale(Job job) => job.Window != window && job.Bucket != window && job.Bucket != StandInBucket;
+
+    /// Asks for a picture at a scale bucket; does nothing when it is made or on its way,
+    /// except that a request in an earlier lane moves a queued one up.
+    public void Request(string file, int bucket, Lane lane = Lane.Background)
+    {
+        lock (gate)
+        {
+            if (stopping || done.ContainsKey((file, bucket)) || failures.ContainsKey(file)) return;
+            // A request in an earlier lane than the queued one moves it up; the copy left in its
+            // old lane is skipped by whoever comes to it.
+            if (pending.TryGetValue((file, bucket), out var state) && (state == Drawing || state <= (byte)lane)) return;
+            pending[(file, bucket)] = (byte)lane;
+            lanes[(int)lane].Enqueue(new Job(file, bucket, window));
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// Waits for a picture to be made, making it on this thread when it is not on its
+    /// way; the caller frees it. For tests and tools that need a picture now: play never waits.
     public RasterImage? Take(string file, int bucket)
     {
         lock (gate)
         {
             while (true)
             {
-                if (TryGet(file, bucket, out var image)) return image;
+                if (TryTake(file, bucket, out var image)) return image;
                 if (!pending.TryGetValue((file, bucket), out var state)) return null;
-                if (state == Queued) { pending.TryRemove((file, bucket), out _); return null; }
+                if (state != Drawing) { pending.Remove((file, bucket)); return null; }
                 Monitor.Wait(gate);
             }
         }
     }
 
-    /// The made picture, held for the caller, who frees it once uploaded: the copy kept
-    /// here may be dropped meanwhile and its buffer must not be lent out mid-upload.
+    /// The made picture, shared with the caller, who frees it; the copy stays here.
     public bool TryGet(string file, int bucket, out RasterImage image)
     {
         lock (gate)
         {
             if (done.TryGetValue((file, bucket), out var e))
             {
-                done[(file, bucket)] = (e.image, ++stamp);
-                image = e.image.Share();
+                image = e.Share();
                 return true;
             }
         }
         image = null!;
         return false;
+    }
+
+    /// The made picture, handed over: the caller frees it once uploaded.
+    public bool TryTake(string file, int bucket, out RasterImage image)
+    {
+        lock (gate)
+        {
+            if (done.Remove((file, bucket), out var e))
+            {
+                madeBytes -= Bytes(e);
+                image = e;
+                Monitor.PulseAll(gate);
+                return true;
+            }
+        }
+        image = null!;
+        return false;
+    }
+
+    /// The picture finished longest ago, handed over like TryTake.
+    public bool TryTakeNext(out string file, out int bucket, out RasterImage image)
+    {
+        lock (gate)
+        {
+            while (finished.TryDequeue(out var key))
+            {
+                if (!done.ContainsKey(key)) continue;
+                (file, bucket) = key;
+                return TryTake(file, bucket, out image);
+            }
+        }
+        (file, bucket, image) = (null!, 0, null!);
+        return false;
+    }
+
+    /// Why a picture could not be made, or null; it is not asked for again until forgotten.
+    public string? Failure(string file)
+    {
+        lock (gate) return failures.GetValueOrDefault(file);
     }
 
     /// Drops every made copy of a file, as a released picture must not linger here;
@@ -104,14 +202,13 @@ public sealed class RasterWorker : IDisposable
     {
         lock (gate)
         {
-            foreach (var key in done.Keys)
-                if (key.Item1 == file) forgotten.Add(key);
-            foreach (var key in forgotten) Drop(key);
-            forgotten.Clear();
-            foreach (var (key, _) in pending)
-                if (key.Item1 == file) forgotten.Add(key);
-            foreach (var key in forgotten) pending.TryRemove(key, out _);
-            forgotten.Clear();
+            scratch.Clear();
+            foreach (var key in done.Keys) if (key.Item1 == file) scratch.Add(key);
+            foreach (var key in scratch) Drop(key);
+            scratch.Clear();
+            foreach (var key in pending.Keys) if (key.Item1 == file) scratch.Add(key);
+            foreach (var key in scratch) pending.Remove(key);
+            failures.Remove(file);
         }
     }
 
@@ -120,67 +217,91 @@ public sealed class RasterWorker : IDisposable
         lock (gate) return done.Keys.Any(k => k.Item1 == file);
     }
 
+    // Under the gate: the next job to draw, or none for now.
+    bool Next(out Job job)
+    {
+        for (int lane = 0; lane < lanes.Length; lane++)
+        {
+            // Background work waits while made pictures are not uploaded, so they do not pile up.
+            if (lane == (int)Lane.Background && madeBytes + uploading >= madeBudget) break;
+            var queue = lanes[lane];
+            while (queue.TryDequeue(out job))
+            {
+                var key = (job.File, job.Bucket);
+                // Taken, forgotten or made meanwhile, or moved up to an earlier lane.
+                if (!pending.TryGetValue(key, out var state) || state != lane) continue;
+                if (Stale(job)) { pending.Remove(key); continue; }
+                pending[key] = Drawing;
+                busy++;
+                return true;
+            }
+        }
+        job = default;
+        return false;
+    }
+
     void Work()
     {
-        BlockingCollection<(string, int)>[] lanes = [urgent, queue];
-        try
+        while (true)
         {
-            while (true)
+            Job job;
+            lock (gate)
             {
-                BlockingCollection<(string, int)>.TakeFromAny(lanes, out var job, stop.Token);
-                var (file, bucket) = job;
-                // Forgotten, taken by the main thread or already made while it waited in the queue.
+                while (!Next(out job))
+                {
+                    if (stopping) return;
+                    Monitor.Wait(gate);
+                }
+            }
+            var key = (job.File, job.Bucket);
+            bool kept = false;
+            RasterImage? img = null;
+            try
+            {
+                img = rasterizer.Rasterize(job.File, job.Bucket / 64f, Pool);
                 lock (gate)
                 {
-                    if (!pending.TryUpdate((file, bucket), Drawing, Queued)) continue;
-                    Interlocked.Increment(ref busy);
-                }
-                bool kept = false;
-                RasterImage? img = null;
-                try
-                {
-                    img = rasterizer.Rasterize(file, bucket / 64f, Pool);
-                    lock (gate)
+                    // Forgotten mid-draw: the pixels go straight back.
+                    if (pending.ContainsKey(key))
                     {
-                        // Forgotten mid-draw: the pixels go straight back.
-                        if (!pending.ContainsKey((file, bucket))) continue;
                         kept = true;
-                        if (done.ContainsKey((file, bucket))) Drop((file, bucket));
-                        done[(file, bucket)] = (img, ++stamp);
-                        bytes += img.Width * 4L * img.Height;
-                        while (bytes > budgetBytes && done.Count > 1)
-                            Drop(done.MinBy(kv => kv.Value.stamp).Key);
+                        if (done.Remove(key, out var old)) { madeBytes -= Bytes(old); old.Free(); }
+                        done[key] = img;
+                        finished.Enqueue(key);
+                        madeBytes += Bytes(img);
                     }
                 }
-                catch (Exception e) when (e is SpriteLoadException or IOException or ArgumentException)
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+            {
+                log.Warning($"background rasterising of {job.File} failed: {e.Message}");
+                lock (gate)
+                    if (pending.ContainsKey(key)) failures[job.File] = e.Message;
+            }
+            finally
+            {
+                if (!kept) img?.Free();
+                bool forgotten;
+                lock (gate) forgotten = !pending.Remove(key);
+                // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
+                // unless the picture is wanted again meanwhile. Idle only once that is done.
+                if (forgotten && !Wanted(job.File)) rasterizer.Forget(job.File);
+                lock (gate)
                 {
-                    log.Warning($"background rasterising of {file} failed: {e.Message}");
-                }
-                finally
-                {
-                    if (!kept) img?.Free();
-                    lock (gate)
-                    {
-                        pending.TryRemove((file, bucket), out _);
-                        Monitor.PulseAll(gate);
-                    }
-                    // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
-                    // unless the picture is wanted again meanwhile.
-                    if (!kept && !Wanted(file)) rasterizer.Forget(file);
-                    Interlocked.Decrement(ref busy);
+                    busy--;
+                    Monitor.PulseAll(gate);
                 }
             }
         }
-        // Cancelled, or (the same, as TakeFromAny reports it) the lanes closed for adding.
-        catch (Exception e) when (e is OperationCanceledException or ArgumentException) { }
     }
+
+    static long Bytes(RasterImage image) => image.Width * 4L * image.Height;
 
     // Under the gate.
     void Drop((string, int) key)
     {
-        var image = done[key].image;
-        done.Remove(key);
-        bytes -= image.Width * 4L * image.Height;
+        if (!done.Remove(key, out var image)) return;
+        madeBytes -= Bytes(image);
         image.Free();
     }
 
@@ -191,9 +312,13 @@ public sealed class RasterWorker : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
-        queue.CompleteAdding();
-        urgent.CompleteAdding();
+        lock (gate)
+        {
+            stopping = true;
+            foreach (var lane in lanes) lane.Clear();
+            pending.Clear();
+            Monitor.PulseAll(gate);
+        }
         foreach (var t in threads) t.Join(2000);
         lock (gate)
             foreach (var key in done.Keys.ToList()) Drop(key);

@@ -6,29 +6,45 @@ using Svg.Skia;
 
 namespace Solune.Desktop;
 
-/// Straight (non-premultiplied) RGBA8 pixels, rows top to bottom. Pixels rented from
-/// a pool are shared by counting: each holder calls Free once, and the last one
-/// gives the buffer back. Reading the pixels after that is refused.
+/// Straight (non-premultiplied) RGBA8 pixels, rows top to bottom: in a managed array,
+/// or in a buffer rented from a pool. Pooled pixels are shared by counting: each holder
+/// calls Free once, and the last one gives the buffer back. Reading the pixels after
+/// that is refused.
 public sealed class RasterImage
 {
     readonly PixelPool? pool;
     byte[]? rgba;
+    PixelBuffer? buffer;
     int holders = 1;
 
-    public RasterImage(int width, int height, byte[] rgba) : this(width, height, rgba, null) { }
-
-    internal RasterImage(int width, int height, byte[] rgba, PixelPool? pool)
+    public RasterImage(int width, int height, byte[] rgba)
     {
         Width = width;
         Height = height;
         this.rgba = rgba;
+    }
+
+    internal RasterImage(int width, int height, PixelBuffer buffer, PixelPool pool)
+    {
+        Width = width;
+        Height = height;
+        this.buffer = buffer;
         this.pool = pool;
     }
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba => Volatile.Read(ref rgba) ?? throw new ObjectDisposedException(nameof(RasterImage), "The pixels were already given back.");
     public bool Pooled => pool != null;
+
+    /// The pixels of a picture made without a pool.
+    public byte[] Rgba => pool != null
+        ? throw new InvalidOperationException("Pooled pixels live outside the managed heap: read Pixels.")
+        : Volatile.Read(ref rgba) ?? throw Gone();
+
+    /// The pixels, wherever they live.
+    public ReadOnlySpan<byte> Pixels => pool != null ? (Volatile.Read(ref buffer) ?? throw Gone()).Span : Rgba;
+
+    static ObjectDisposedException Gone() => new(nameof(RasterImage), "The pixels were already given back.");
 
     /// One more holder; fails once the pixels are gone.
     public RasterImage Share()
@@ -37,7 +53,7 @@ public sealed class RasterImage
         do
         {
             n = Volatile.Read(ref holders);
-            if (n <= 0) throw new ObjectDisposedException(nameof(RasterImage), "The pixels were already given back.");
+            if (n <= 0) throw Gone();
         } while (Interlocked.CompareExchange(ref holders, n + 1, n) != n);
         return this;
     }
@@ -48,8 +64,8 @@ public sealed class RasterImage
         int n = Interlocked.Decrement(ref holders);
         if (n > 0) return;
         if (n < 0) throw new InvalidOperationException("A picture's pixels were freed more often than held.");
-        var buffer = Interlocked.Exchange(ref rgba, null);
-        if (buffer != null) pool?.Return(buffer);
+        Interlocked.Exchange(ref rgba, null);
+        if (Interlocked.Exchange(ref buffer, null) is { } b) pool!.Return(b);
     }
 }
 
@@ -81,9 +97,13 @@ public sealed class SpriteRasterizer : IDisposable
         return (source.Width, source.Height);
     }
 
+    /// Called as each picture starts to be drawn, on the drawing thread: tests check which thread draws.
+    internal Action<string>? Drawing;
+
     /// Pixels of a picture; with a pool, drawn in a rented buffer the caller frees.
     public RasterImage Rasterize(string filePath, float scale, PixelPool? pool = null)
     {
+        Drawing?.Invoke(filePath);
         if (!float.IsFinite(scale) || scale <= 0)
             throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scale for '{filePath}' must be a positive number.");
 
@@ -114,30 +134,20 @@ public sealed class SpriteRasterizer : IDisposable
                     ReadBack(surface, readInfo, rgba, filePath);
                     return new RasterImage(width, height, rgba);
                 }
-                // Pinned pool buffers both for drawing and for the result: nothing new per picture.
-                var scratch = pool.Rent(length);
+                // One pool buffer, drawn premultiplied and turned straight in place: nothing new per
+                // picture, and no second copy while a large one is drawn.
                 var result = pool.Rent(length);
                 try
                 {
-                    unsafe
-                    {
-                        fixed (byte* draw = scratch)
-                        {
-                            using var surface = SKSurface.Create(drawInfo, (IntPtr)draw, width * 4)
-                                ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
-                            Paint(surface, source, width, height);
-                            ReadBack(surface, readInfo, result, filePath);
-                        }
-                    }
+                    using var surface = SKSurface.Create(drawInfo, result.Pointer, width * 4)
+                        ?? throw new InvalidOperationException($"Could not create a {width}x{height} drawing surface for '{filePath}'.");
+                    Paint(surface, source, width, height);
+                    ReadBack(surface, readInfo, result.Pointer, filePath);
                 }
                 catch
                 {
                     pool.Return(result);
                     throw;
-                }
-                finally
-                {
-                    pool.Return(scratch);
                 }
                 return new RasterImage(width, height, result, pool);
             }
@@ -157,15 +167,31 @@ public sealed class SpriteRasterizer : IDisposable
 
     static unsafe void ReadBack(SKSurface surface, SKImageInfo readInfo, byte[] target, string filePath)
     {
-        fixed (byte* p = target)
-        {
-            if (!surface.ReadPixels(readInfo, (IntPtr)p, readInfo.Width * 4, 0, 0))
-                throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
-        }
+        fixed (byte* p = target) ReadBack(surface, readInfo, (nint)p, filePath);
+    }
+
+    static void ReadBack(SKSurface surface, SKImageInfo readInfo, nint target, string filePath)
+    {
+        if (!surface.ReadPixels(readInfo, target, readInfo.Width * 4, 0, 0))
+            throw new InvalidOperationException($"Could not read back the pixels of '{filePath}'.");
     }
 
     /// Whether the parsed file is held (a released picture must not be).
     internal bool Holds(string filePath) => sources.ContainsKey(Path.GetFullPath(filePath));
+
+    /// Parsed files held and the native memory their drawings take, roughly.
+    internal (int count, long bytes) Parsed()
+    {
+        int n = 0;
+        long bytes = 0;
+        foreach (var lazy in sources.Values)
+        {
+            if (!lazy.IsValueCreated) continue;
+            var source = lazy.Value;
+            lock (source) if (!source.Disposed) { n++; bytes += source.Bytes; }
+        }
+        return (n, bytes);
+    }
 
     /// Drops the parsed file, as for a released picture; the next use parses it again.
     public void Forget(string filePath)
@@ -216,6 +242,7 @@ public sealed class SpriteRasterizer : IDisposable
         public float Width { get; protected init; }
         public float Height { get; protected init; }
         public bool Disposed { get; private set; }
+        public abstract long Bytes { get; }
 
         /// Draws in natural units; the canvas is already scaled.
         public abstract void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight);
@@ -277,6 +304,8 @@ public sealed class SpriteRasterizer : IDisposable
         }
 
         public override void Draw(SKCanvas canvas, int pixelWidth, int pixelHeight) => canvas.DrawPicture(picture);
+
+        public override long Bytes => picture.ApproximateBytesUsed;
 
         protected override void Free() => picture.Dispose();
 
@@ -348,5 +377,7 @@ public sealed class SpriteRasterizer : IDisposable
         }
 
         protected override void Free() => image.Dispose();
+
+        public override long Bytes => image.Info.BytesSize64;
     }
 }

@@ -4,80 +4,300 @@ using Solune.Engine;
 namespace Solune.Desktop;
 
 /// Textures of pictures rasterised at a given scale, kept per file and scale.
-/// Scales are rounded to 1/64 so small changes reuse a texture; entries unused
-/// for a while are freed, so a resize or a released picture does not pile up.
-public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWorker? worker = null) : IDisposable
+/// Scales are rounded to 1/64 so small changes reuse a texture. With a worker,
+/// nothing is rasterised on the main thread: a picture not made yet at its scale
+/// is drawn from its nearest size (at worst its small stand-in) while the worker
+/// makes it, and uploaded pixels are let go at once. Textures are held within a
+/// byte budget that follows the window's size, least recently drawn freed first.
+/// Without a worker every picture is rasterised on the spot (tests, tools, baselines).
+public sealed class TextureCache : IDisposable
 {
+    /// Frames a texture not drawn since is kept after its window size has gone.
     const int KeepFrames = 240;
-    readonly Dictionary<(string file, int bucket), Entry> entries = [];
-    readonly HashSet<string> broken = [];
-    // Per natural size, the scale bucket a picture of that size was last made at.
-    readonly Dictionary<(float w, float h), int> lastBucket = [];
-    long frame;
-    // Reused by EndFrame, which runs every frame, and by Release, which a movie calls every frame.
-    readonly List<(string, int)> stale = [];
+    /// Textures drawn in the last few frames are never freed for room: they are on screen.
+    public const int ProtectFrames = 3;
+    /// Budget: this many full canvases at the window's scale, within the bounds below.
+    /// Every picture of the game (about 51 canvases) fits in the background's three quarters
+    /// of it at a phone-sized window; a large one keeps the views around the player and
+    /// makes the rest again on the way back.
+    public const int BudgetCanvases = 80;
+    public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
+    /// Bytes uploaded in one frame at most (about 2 ms a MB under software GL on a loaded
+    /// machine; at least one strip of rows goes), so a view change
+    /// spreads its uploads over a frame or two instead of stalling one.
+    public const long UploadPerFrame = 4L << 20;
 
-    sealed class Entry(Texture2D texture, float scale)
+    readonly SpriteRasterizer rasterizer;
+    readonly ILog log;
+    readonly RasterWorker? worker;
+    readonly long? fixedBudget;
+    readonly Dictionary<string, Picture> pictures = new(StringComparer.Ordinal);
+    readonly HashSet<string> broken = [];
+    // Per natural size, the scale bucket a picture of that size was last drawn at.
+    readonly Dictionary<(float w, float h), int> lastBucket = [];
+    // The last texture of a released picture, per natural size: a movie's next picture
+    // not made in time shows the one before for a frame rather than nothing.
+    readonly Dictionary<(float w, float h), Entry> retired = [];
+    // Every picture worth having, made in the background as room allows.
+    List<string> wanted = [];
+    int wantedAt, wantedBucket;
+    // Asked of the background and not uploaded yet, with the bytes each will take.
+    readonly Dictionary<string, long> fed = new(StringComparer.Ordinal);
+    long fedBytes;
+    long frame, uploadedThisFrame;
+
+    sealed class Entry(Texture2D texture, float scale, int bucket, int window)
     {
-        public Texture2D Texture = texture;
-        public float Scale = scale;
+        public readonly Texture2D Texture = texture;
+        public readonly float Scale = scale;
+        public readonly int Bucket = bucket;
+        // The window's bucket when last drawn: textures of a size the window no longer has go after a while.
+        public int Window = window;
         public long LastUsed;
+        public long Bytes => Texture.Width * 4L * Texture.Height;
     }
 
-    public int Count => entries.Count;
+    sealed class Picture
+    {
+        public readonly List<Entry> Sizes = [];
+        public Entry? StandIn;
+        public Entry? Find(int bucket)
+        {
+            foreach (var e in Sizes) if (e.Bucket == bucket) return e;
+            return StandIn?.Bucket == bucket ? StandIn : null;
+        }
+        public bool Empty => Sizes.Count == 0 && StandIn == null;
+    }
+
+    /// budget fixes the texture budget in bytes instead of following the window.
+    public TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWorker? worker = null, long? budget = null)
+    {
+        this.rasterizer = rasterizer;
+        this.log = log;
+        this.worker = worker;
+        fixedBudget = budget;
+    }
+
+    /// Textures held, stand-ins included.
+    public int Count { get; private set; }
+
+    /// Bytes of the textures held, stand-ins apart.
+    public long TextureBytes { get; private set; }
+
+    /// Bytes of the small stand-ins (outside the budget: a few MB in all).
+    public long StandInBytes { get; private set; }
+
+    /// Pictures drawn from another size than their own in the last frame.
+    public int StandInsLastFrame { get; private set; }
+    int standIns;
+
+    /// Bytes uploaded in the last frame.
+    public long UploadedLastFrame { get; private set; }
+
+    /// Pictures left out in the last frame, nothing of them made yet.
+    public int MissingLastFrame { get; private set; }
+    int missing;
+
+    /// The byte budget of textures now.
+    public long Budget => fixedBudget ?? BudgetFor(CanvasScale);
+
+    public static long BudgetFor(float scale) =>
+        Math.Clamp(BudgetCanvases * CanvasBytes(scale), BudgetMin, BudgetMax);
+
+    static long CanvasBytes(float scale) =>
+        4L * SpriteRasterizer.PixelSide(Camera.Width, scale) * SpriteRasterizer.PixelSide(Camera.Height, scale);
 
     /// How a texture was come by, for figures that explain a slow frame.
-    public enum Source { Hit, Broken, Nearest, Made, Waited, Rasterised }
+    public enum Source { Hit, Broken, Nearest, StandIn, Retired, Missing, Made, Rasterised }
 
     /// How the last Get came by its texture.
     public Source LastSource { get; private set; }
 
     public static int Bucket(float scale) => Math.Max(1, (int)MathF.Round(scale * 64));
 
-    /// The texture of a picture at a scale, rasterising it now if needed; null
-    /// for a picture that cannot be read (logged once).
+    float canvasScale = 1;
+    int window = 64;
+
+    /// The scale the canvas is drawn at: where a picture of a size not drawn before is likely to show.
+    public float CanvasScale
+    {
+        get => canvasScale;
+        set
+        {
+            canvasScale = value;
+            window = Bucket(value);
+            if (worker != null) worker.WindowBucket = window;
+        }
+    }
+
+    /// The texture of a picture at a scale, or the nearest one there is while it is
+    /// made; null for a picture that cannot be read (logged once) or has no size yet.
     public (Texture2D texture, float scale)? Get(Sprite sprite, float scale)
     {
-        var key = (sprite.FilePath, Bucket(scale));
-        if (entries.TryGetValue(key, out var e))
+        int bucket = Bucket(scale);
+        pictures.TryGetValue(sprite.FilePath, out var picture);
+        if (picture?.Find(bucket) is Entry hit)
         {
-            e.LastUsed = frame;
+            Use(hit);
             LastSource = Source.Hit;
-            return (e.Texture, e.Scale);
+            return (hit.Texture, hit.Scale);
         }
         LastSource = Source.Broken;
         if (broken.Contains(sprite.FilePath)) return null;
-        var bucketScale = key.Item2 / 64f;
-        RasterImage img;
-        if (worker != null && worker.TryGet(sprite.FilePath, key.Item2, out var ready)) { img = ready; LastSource = Source.Made; }
-        else if (worker != null && Nearest(sprite.FilePath) is Entry near)
+        lastBucket[(sprite.Width, sprite.Height)] = bucket;
+        if (worker == null) return Rasterise(sprite, bucket);
+        if (worker.Failure(sprite.FilePath) is string why) return Broken(sprite, why);
+
+        var stand = Nearest(picture, bucket);
+        // Made: uploaded within this frame's share, or whole when nothing else can stand in.
+        if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
+            || ((stand == null || uploadedThisFrame < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
-            // Drawn from another scale for a few frames while the right one is made.
-            worker.Request(sprite.FilePath, key.Item2);
-            near.LastUsed = frame;
-            LastSource = Source.Nearest;
-            return (near.Texture, near.Scale);
+            if (Advance(up, whole: stand == null) is Entry e)
+            {
+                LastSource = Source.Made;
+                Use(e);
+                return (e.Texture, e.Scale);
+            }
         }
-        // Being made in the background (a movie's next frame): waiting costs less than starting over.
-        else if (worker?.Take(sprite.FilePath, key.Item2) is { } made) { img = made; LastSource = Source.Waited; }
-        else try { img = rasterizer.Rasterize(sprite.FilePath, bucketScale, worker?.Pool); LastSource = Source.Rasterised; }
-        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
+        else worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Urgent);
+        standIns++;
+        if (stand != null)
         {
-            broken.Add(sprite.FilePath);
-            log.Error($"picture {sprite.Path} cannot be drawn: {ex.Message}");
-            return null;
+            Use(stand);
+            LastSource = stand.Bucket == RasterWorker.StandInBucket ? Source.StandIn : Source.Nearest;
+            return (stand.Texture, stand.Scale);
         }
-        Texture2D tex;
-        // Uploaded, the pixels are the worker's copy (or nobody's): our hold ends here.
-        try { tex = Upload(img); }
-        finally { img.Free(); }
-        entries[key] = new Entry(tex, bucketScale) { LastUsed = frame };
-        lastBucket[(sprite.Width, sprite.Height)] = key.Item2;
-        return (tex, bucketScale);
+        if (retired.TryGetValue((sprite.Width, sprite.Height), out var before))
+        {
+            Use(before);
+            LastSource = Source.Retired;
+            return (before.Texture, before.Scale);
+        }
+        standIns--;
+        missing++;
+        LastSource = Source.Missing;
+        return null;
     }
 
-    /// The scale the canvas is drawn at: where a picture of a size not drawn before is likely to show.
-    public float CanvasScale { get; set; } = 1;
+    void Use(Entry e)
+    {
+        e.LastUsed = frame;
+        e.Window = window;
+    }
+
+    static Entry? Nearest(Picture? picture, int bucket)
+    {
+        if (picture == null) return null;
+        Entry? best = picture.StandIn;
+        foreach (var e in picture.Sizes)
+            if (best == null || Math.Abs(MathF.Log((float)e.Bucket / bucket)) < Math.Abs(MathF.Log((float)best.Bucket / bucket))) best = e;
+        return best;
+    }
+
+    (Texture2D, float)? Rasterise(Sprite sprite, int bucket)
+    {
+        RasterImage img;
+        try { img = rasterizer.Rasterize(sprite.FilePath, bucket / 64f); }
+        catch (Exception ex) when (ex is IOException or ArgumentException or InvalidOperationException)
+        {
+            return Broken(sprite, ex.Message);
+        }
+        LastSource = Source.Rasterised;
+        var e = Add(sprite.FilePath, bucket, img);
+        Use(e);
+        return (e.Texture, e.Scale);
+    }
+
+    (Texture2D, float)? Broken(Sprite sprite, string why)
+    {
+        broken.Add(sprite.FilePath);
+        Arrived(sprite.FilePath);
+        log.Error($"picture {sprite.Path} cannot be drawn: {why}");
+        LastSource = Source.Broken;
+        return null;
+    }
+
+    /// Uploads made pixels as the texture of a file at a bucket, and lets the pixels go.
+    Entry Add(string file, int bucket, RasterImage img)
+    {
+        Texture2D tex;
+        // Uploaded, the pixels are nobody's: the texture is the one copy.
+        try { tex = Upload(img); }
+        finally { img.Free(); }
+        uploadedThisFrame += tex.Width * 4L * tex.Height;
+        return Keep(file, bucket, tex);
+    }
+
+    Entry Keep(string file, int bucket, Texture2D tex)
+    {
+        var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames };
+        if (bucket == wantedBucket) Arrived(file);
+        if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
+        if (picture.Find(bucket) is Entry old) Remove(picture, old);
+        if (bucket == RasterWorker.StandInBucket) { picture.StandIn = e; StandInBytes += e.Bytes; }
+        else { picture.Sizes.Add(e); TextureBytes += e.Bytes; }
+        Count++;
+        return e;
+    }
+
+    /// A made picture on its way to the GPU in strips of rows, a frame's share at a time:
+    /// a large one would stall the frame that uploads it whole.
+    sealed class Uploading(string file, int bucket, RasterImage image, Texture2D texture)
+    {
+        public readonly string File = file;
+        public readonly int Bucket = bucket;
+        public readonly RasterImage Image = image;
+        public readonly Texture2D Texture = texture;
+        public int Rows;
+    }
+
+    readonly Dictionary<(string, int), Uploading> partial = [];
+    readonly List<Uploading> partialOrder = [];
+
+    unsafe Uploading Begin(string file, int bucket, RasterImage img)
+    {
+        var id = Rlgl.LoadTexture(null, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        var up = new Uploading(file, bucket, img, tex);
+        partial[(file, bucket)] = up;
+        partialOrder.Add(up);
+        return up;
+    }
+
+    /// Uploads the next rows within the frame's share (at least one strip), or all that
+    /// is left; the finished texture once the last row is up.
+    unsafe Entry? Advance(Uploading up, bool whole)
+    {
+        int width = up.Image.Width, height = up.Image.Height;
+        long rowBytes = width * 4L;
+        int rows = whole ? height - up.Rows : (int)Math.Clamp((UploadPerFrame - uploadedThisFrame) / rowBytes, 1, height - up.Rows);
+        fixed (byte* p = up.Image.Pixels)
+            Raylib.UpdateTextureRec(up.Texture, new Rectangle(0, up.Rows, width, rows), p + up.Rows * rowBytes);
+        up.Rows += rows;
+        uploadedThisFrame += rows * rowBytes;
+        if (up.Rows < height) return null;
+        partial.Remove((up.File, up.Bucket));
+        partialOrder.Remove(up);
+        up.Image.Free();
+        return Keep(up.File, up.Bucket, up.Texture);
+    }
+
+    void Cancel(Uploading up)
+    {
+        partial.Remove((up.File, up.Bucket));
+        partialOrder.Remove(up);
+        Raylib.UnloadTexture(up.Texture);
+        up.Image.Free();
+    }
+
+    void Remove(Picture picture, Entry e)
+    {
+        Drop(e, unload: true);
+        if (picture.StandIn == e) picture.StandIn = null;
+        else picture.Sizes.Remove(e);
+    }
 
     /// Has the background make a picture due in a frame or two, ahead of the rest,
     /// at the scale the last picture of its size was drawn at.
@@ -85,29 +305,28 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     {
         if (worker == null || broken.Contains(sprite.FilePath)) return;
         if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
-        if (!entries.ContainsKey((sprite.FilePath, bucket))) worker.Request(sprite.FilePath, bucket, soon: true);
+        if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) != null) return;
+        worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Soon);
     }
 
-    Entry? Nearest(string file)
-    {
-        Entry? best = null;
-        foreach (var (k, e) in entries)
-            if (k.file == file && (best == null || e.LastUsed > best.LastUsed)) best = e;
-        return best;
-    }
-
-    /// Has the background make every picture of the content at this scale, ahead of need.
+    /// Has the background make every picture of the content at this scale, as the budget
+    /// has room, and a small stand-in of each first.
     public void Prefetch(IEnumerable<string> files, float scale)
     {
         if (worker == null) return;
-        int bucket = Bucket(scale);
-        foreach (var f in files)
-            if (!entries.ContainsKey((f, bucket))) worker.Request(f, bucket);
+        wanted = files.ToList();
+        wantedAt = 0;
+        fed.Clear();
+        fedBytes = 0;
+        wantedBucket = Bucket(scale);
+        foreach (var f in wanted)
+            if (!pictures.TryGetValue(f, out var p) || p.StandIn == null)
+                worker.Request(f, RasterWorker.StandInBucket);
     }
 
     public static unsafe Texture2D Upload(RasterImage img)
     {
-        fixed (byte* p = img.Rgba)
+        fixed (byte* p = img.Pixels)
         {
             var image = new Raylib_cs.Image
             {
@@ -121,38 +340,161 @@ public sealed class TextureCache(SpriteRasterizer rasterizer, ILog log, RasterWo
     }
 
     /// Frees every texture of a released picture, its made copies and its parsed file.
+    /// One drawn in the last frame stays as long as it is still drawn, as the stand-in
+    /// of the next picture of its size (a movie's next picture not made in time).
     public void Release(Sprite sprite)
     {
         worker?.Forget(sprite.FilePath);
         rasterizer.Forget(sprite.FilePath);
-        foreach (var key in entries.Keys)
-            if (key.file == sprite.FilePath) stale.Add(key);
-        foreach (var key in stale)
-        {
-            Raylib.UnloadTexture(entries[key].Texture);
-            entries.Remove(key);
-        }
-        stale.Clear();
+        for (int i = partialOrder.Count - 1; i >= 0; i--)
+            if (partialOrder[i].File == sprite.FilePath) Cancel(partialOrder[i]);
+        Arrived(sprite.FilePath);
+        if (!pictures.Remove(sprite.FilePath, out var picture)) return;
+        Entry? keep = picture.StandIn;
+        foreach (var e in picture.Sizes) if (keep == null || e.LastUsed > keep.LastUsed) keep = e;
+        if (keep != null && frame - keep.LastUsed > 1) keep = null;
+        foreach (var e in picture.Sizes) Drop(e, unload: e != keep);
+        if (picture.StandIn is Entry s) Drop(s, unload: s != keep);
+        if (keep == null) return;
+        var key = (sprite.Width, sprite.Height);
+        if (retired.Remove(key, out var older)) Raylib.UnloadTexture(older.Texture);
+        retired[key] = keep;
     }
 
-    /// Ends a frame: frees textures nobody drew for a while.
+    void Drop(Entry e, bool unload)
+    {
+        if (unload) Raylib.UnloadTexture(e.Texture);
+        Count--;
+        if (e.Bucket == RasterWorker.StandInBucket) StandInBytes -= e.Bytes;
+        else TextureBytes -= e.Bytes;
+    }
+
+    /// Ends a frame: uploads what the background made (within the frame's share),
+    /// frees textures past the budget and those of sizes the window no longer has,
+    /// and feeds the background more pictures while there is room.
     public void EndFrame()
     {
-        frame++;
-        if (frame % 60 != 0) return;
-        foreach (var (key, e) in entries)
-            if (frame - e.LastUsed > KeepFrames) stale.Add(key);
-        foreach (var key in stale)
+        if (worker != null)
         {
-            Raylib.UnloadTexture(entries[key].Texture);
-            entries.Remove(key);
+            for (int i = 0; i < partialOrder.Count && uploadedThisFrame < UploadPerFrame;)
+                if (Advance(partialOrder[i], whole: false) == null) i++;
+            while (uploadedThisFrame < UploadPerFrame && worker.TryTakeNext(out var file, out var bucket, out var img))
+            {
+                // Drawn and uploaded already, or on its way: nothing to keep.
+                if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
+                Advance(Begin(file, bucket, img), whole: false);
+            }
+            worker.UploadingBytes = UploadingBytes();
         }
-        stale.Clear();
+        (StandInsLastFrame, MissingLastFrame, UploadedLastFrame) = (standIns, missing, uploadedThisFrame);
+        standIns = missing = 0;
+        uploadedThisFrame = 0;
+        foreach (var (key, e) in retired)
+            if (e.LastUsed < frame)
+            {
+                Raylib.UnloadTexture(e.Texture);
+                retired.Remove(key);
+            }
+        frame++;
+        Evict();
+        if (frame % 60 == 0) FreeStale();
+        Feed();
     }
+
+    void Evict()
+    {
+        long budget = Budget;
+        while (TextureBytes > budget)
+        {
+            Picture? from = null;
+            Entry? oldest = null;
+            foreach (var p in pictures.Values)
+                foreach (var e in p.Sizes)
+                    if (e.LastUsed < frame - ProtectFrames && (oldest == null || e.LastUsed < oldest.LastUsed)) (from, oldest) = (p, e);
+            if (oldest == null) return;
+            Remove(from!, oldest);
+            // Freed for room: made again by the background once there is room again.
+            wantedAt = 0;
+        }
+    }
+
+    void FreeStale()
+    {
+        int now = window;
+        List<(string, Entry)>? stale = null;
+        foreach (var (file, p) in pictures)
+            foreach (var e in p.Sizes)
+                if (e.Window != now && frame - e.LastUsed > KeepFrames) (stale ??= []).Add((file, e));
+        if (stale == null) return;
+        foreach (var (file, e) in stale)
+        {
+            var p = pictures[file];
+            Remove(p, e);
+            if (p.Empty) pictures.Remove(file);
+        }
+    }
+
+    // Background pictures only while the budget has room (a quarter kept for what is drawn
+    // or announced), counting those on their way at the size their stand-in tells, so
+    // nothing is made only to be freed again.
+    void Feed()
+    {
+        if (worker == null || wantedBucket != window) return;
+        long room = Budget * 3 / 4;
+        while (wantedAt < wanted.Count && worker.BackgroundQueued < worker.Threads + 2)
+        {
+            var f = wanted[wantedAt];
+            pictures.TryGetValue(f, out var p);
+            if (broken.Contains(f) || p?.Find(wantedBucket) != null || fed.ContainsKey(f)) { wantedAt++; continue; }
+            // Stand-ins come first; until its own is made, a picture's size is not known.
+            if (p?.StandIn is not Entry small) return;
+            long need = small.Bytes * wantedBucket * wantedBucket / (RasterWorker.StandInBucket * RasterWorker.StandInBucket);
+            if (TextureBytes + fedBytes + need > room) return;
+            wantedAt++;
+            fed[f] = need;
+            fedBytes += need;
+            worker.Request(f, wantedBucket);
+        }
+    }
+
+    long UploadingBytes()
+    {
+        long n = 0;
+        foreach (var up in partialOrder) n += up.Image.Width * 4L * up.Image.Height;
+        return n;
+    }
+
+    void Arrived(string file)
+    {
+        if (fed.Remove(file, out var need)) fedBytes -= need;
+    }
+
+    /// After EndFrame: nothing is being made or uploaded, and the background was given
+    /// nothing more (everything made, or the budget's room taken).
+    public bool Settled => worker == null || (worker.Idle && worker.MadeBytes == 0 && partialOrder.Count == 0 && fed.Count == 0);
+
+    /// Whether a texture of this file at this scale is held.
+    internal bool Has(string file, float scale) => pictures.TryGetValue(file, out var p) && p.Find(Bucket(scale)) != null;
+
+    /// The pixel sizes of every texture held, stand-ins included.
+    internal IEnumerable<(int width, int height)> Sizes() =>
+        pictures.Values.SelectMany(p => p.Sizes.Append(p.StandIn)).Where(e => e != null).Select(e => (e!.Texture.Width, e.Texture.Height));
+
+    /// Textures of released pictures still standing in.
+    internal int RetiredCount => retired.Count;
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
-        entries.Clear();
+        foreach (var p in pictures.Values)
+        {
+            foreach (var e in p.Sizes) Raylib.UnloadTexture(e.Texture);
+            if (p.StandIn != null) Raylib.UnloadTexture(p.StandIn.Texture);
+        }
+        foreach (var e in retired.Values) Raylib.UnloadTexture(e.Texture);
+        while (partialOrder.Count > 0) Cancel(partialOrder[^1]);
+        pictures.Clear();
+        retired.Clear();
+        Count = 0;
+        TextureBytes = StandInBytes = 0;
     }
 }

@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Solune.Desktop;
+using Solune.Engine;
+using Solune.Game;
+
+namespace Solune.Bench;
+
+/// First visits of every view and the memory they leave, each run in a fresh child
+/// process under its own Xvfb, as the game makes its textures (background worker,
+/// stand-ins, budget) against pictures rasterised on the spot (the baseline), and
+/// the resident memory left against a bare Raylib window holding the same textures.
+static class VisitBench
+{
+    const int Rate = 30, FramesPerView = 6;
+    static readonly (int w, int h)[] Sizes = [(540, 960), (1215, 2160)];
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static void Run(TextWriter output, string content, bool visits, bool memory)
+    {
+        int runs = int.Parse(Environment.GetEnvironmentVariable("VISIT_RUNS") ?? "3", Inv);
+        var dir = Path.Combine(Path.GetTempPath(), "solune-visit-bench-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var game = new Dictionary<(int, int), List<Dictionary<string, double>>>();
+        var spot = new Dictionary<(int, int), List<Dictionary<string, double>>>();
+        var bare = new Dictionary<(int, int), List<Dictionary<string, double>>>();
+        var empty = new Dictionary<(int, int), Dictionary<string, double>>();
+        var none = Path.Combine(dir, "none.txt");
+        File.WriteAllText(none, "");
+        // Interleaved, so every kind sees the same load from whatever else runs on the machine.
+        for (int run = 0; run < runs; run++)
+            foreach (var size in Sizes)
+            {
+                var sizes = Path.Combine(dir, $"sizes-{size.w}-{run}.txt");
+                game.TryAdd(size, []);
+                game[size].Add(Child(size, "visit-child", "game", size.w.ToString(Inv), size.h.ToString(Inv), content, sizes));
+                if (visits)
+                {
+                    spot.TryAdd(size, []);
+                    spot[size].Add(Child(size, "visit-child", "spot", size.w.ToString(Inv), size.h.ToString(Inv), content, ""));
+                }
+                if (!memory) continue;
+                bare.TryAdd(size, []);
+                bare[size].Add(Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), sizes));
+                // The same window with no texture: what a texture's bytes cost in the driver.
+                if (run == 0) empty[size] = Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), none);
+            }
+
+        static string Spread(IEnumerable<double> values, string format)
+        {
+            var xs = values.Order().ToList();
+            return $"median {xs[xs.Count / 2].ToString(format, Inv)} (min {xs[0].ToString(format, Inv)}, max {xs[^1].ToString(format, Inv)})";
+        }
+        static double Median(IEnumerable<double> values) { var xs = values.Order().ToList(); return xs[xs.Count / 2]; }
+        static string Mib(double bytes) => (bytes / 1048576).ToString("0", Inv);
+
+        if (visits)
+            foreach (var size in Sizes)
+            {
+                var (g, s) = (game[size], spot[size]);
+                var name = $"visit.{size.w}x{size.h}";
+                output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process; frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
+                output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
+                output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame also compiles the scene's code)");
+                output.WriteLine($"{name}.worst_frame_without_texture_work_ms {Spread(g.Select(r => r["idle_worst_ms"]), "0.0")} (frames that uploaded, rasterised and stood in nothing: drawing and swap alone under software GL on this machine)");
+                output.WriteLine($"{name}.median_frame_ms {Spread(g.Select(r => r["median_ms"]), "0.00")}; baseline {Spread(s.Select(r => r["median_ms"]), "0.00")}");
+                output.WriteLine($"{name}.worst_vs_frame_ratio {Median(g.Select(r => r["worst_ms"])) / (1000.0 / Rate):0.00} (goal <= 1.00); worst vs baseline worst {Median(g.Select(r => r["worst_ms"])) / Median(s.Select(r => r["worst_ms"])):0.00}");
+                output.WriteLine($"{name}.stand_in_frames {Spread(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames drew a picture from another size or its stand-in; {Spread(g.Select(r => r["missing_frames"]), "0")} left one out (nothing of it made yet)");
+                output.WriteLine($"{name}.collections gen0/1/2 {Spread(g.Select(r => r["gen0"]), "0")} / {Spread(g.Select(r => r["gen1"]), "0")} / {Spread(g.Select(r => r["gen2"]), "0")}, pause total {Spread(g.Select(r => r["pause_ms"]), "0.0")} ms, longest {Spread(g.Select(r => r["max_pause_ms"]), "0.0")} ms; baseline gen0 {Spread(s.Select(r => r["gen0"]), "0")}, longest pause {Spread(s.Select(r => r["max_pause_ms"]), "0.0")} ms");
+            }
+        if (memory)
+        {
+            var g = game[Sizes[0]];
+            var b = bare[Sizes[0]];
+            output.WriteLine($"memory.540x960.rss_mib {Spread(g.Select(r => r["rss"] / 1048576), "0")} after visiting every view and settling (VmRSS, {g[0]["textures"]} textures, {Mib(g[0]["texture_bytes"] + g[0]["stand_in_bytes"])} MiB of them)");
+            output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(b.Select(r => r["rss"] / 1048576), "0")} (a bare Raylib window holding textures of the same sizes, in its own process)");
+            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} (goal <= 1.50)");
+            output.WriteLine($"memory.540x960.parts textures {Mib(Median(g.Select(r => r["texture_bytes"])))} MiB (budget {Mib(g[0]["budget"])}), stand-ins {Mib(Median(g.Select(r => r["stand_in_bytes"])))}, parsed pictures {Mib(Median(g.Select(r => r["parsed_bytes"])))} MiB native in {g[0]["parsed"]} files, made and not uploaded {Mib(Median(g.Select(r => r["made_bytes"])))}, idle pixel buffers {Mib(Median(g.Select(r => r["pool_bytes"])))}, managed heap {Mib(Median(g.Select(r => r["heap"])))} MiB; at start {Mib(Median(g.Select(r => r["rss_start"])))} MiB");
+            var big = game[Sizes[1]];
+            // Resident bytes per texture byte in the driver, from the bare window holding the same textures.
+            double cost = Median(bare[Sizes[1]].Select(r => r["rss"] - empty[Sizes[1]]["rss"])) / Median(big.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
+            var bound = big.Select(r => r["rss_start"] + cost * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
+            output.WriteLine($"memory.1215x2160.budget_mib {Mib(big[0]["budget"])}, textures held {Spread(big.Select(r => r["texture_bytes"] / 1048576), "0")} MiB in {Spread(big.Select(r => r["textures"]), "0")} textures, {Mib(big[0]["stand_in_bytes"])} MiB of stand-ins beside it");
+            output.WriteLine($"memory.1215x2160.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(x => x / 1048576), "0")} = resident at start (window, runtime, font, rasteriser; no picture) + (texture budget + stand-ins) x {cost:0.00} (resident bytes per texture byte in the driver, measured in a bare window) + made-not-uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures");
+            output.WriteLine($"memory.1215x2160.under_bound {string.Join(", ", big.Zip(bound, (r, x) => r["rss"] <= x ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, x) => r["rss_peak"] <= x ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
+        }
+        Directory.Delete(dir, true);
+    }
+
+    /// Runs this bench again as a child under an Xvfb screen large enough for the window,
+    /// and reads back the "key value" lines it prints.
+    static Dictionary<string, double> Child((int w, int h) size, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", Environment.ProcessPath! }.Concat(args)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}{lines}");
+        var figures = new Dictionary<string, double>();
+        foreach (var line in lines.Split('\n'))
+        {
+            var parts = line.Split(' ', 2);
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, Inv, out var v)) figures[parts[0]] = v;
+        }
+        return figures;
+    }
+
+    static long Rss()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], Inv) * 1024;
+        return 0;
+    }
+
+    static long SettledRss()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        return Rss();
+    }
+
+    /// The child: one fresh game state (`game`: as the game makes its textures; `spot`: each
+    /// picture rasterised on the main thread when first drawn) visiting every view once.
+    public static int VisitChild(string mode, int width, int height, string content, string sizesFile)
+    {
+        var log = new ErrorLog();
+        var dir = Path.Combine(Path.GetTempPath(), "solune-visit-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);
+        GameModule.Register();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Solune visit bench");
+        Raylib.SetTargetFPS(0);
+        NativeHeap.MapLargeBlocks();
+        using var rasterizer = new SpriteRasterizer();
+        const long madeBudget = 32L << 20, poolKeep = 16L << 20;
+        // As Program.cs makes them.
+        using var worker = mode == "game"
+            ? new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), madeBudget, new PixelPool(keepBytes: poolKeep))
+            : null;
+        var textures = new TextureCache(rasterizer, log, worker);
+        var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log), CodepointCollector.Collect([typeof(Global).Assembly], content), log);
+        var renderer = new Renderer(textures, font);
+        var resources = new ResourceStore(content, log);
+        resources.SpriteReleased += textures.Release;
+        resources.SpritePrefetched += textures.Prefetch;
+        var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = resources });
+        world.LoadSceneNow("GameScene");
+        var pictures = Solune.Desktop.Program.Pictures(content);
+        // Every part loaded (the rasteriser's libraries with it), no picture held: the fixed overhead.
+        rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
+        rasterizer.Forget(pictures[0]);
+        long rssStart = SettledRss(), rssPeak = 0;
+
+        var times = new List<double>();
+        int standInFrames = 0, missingFrames = 0;
+        double maxPause = 0, idleWorst = 0;
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        int frames = 0;
+        void Frame()
+        {
+            // Paced at the game's rate, as the loop does.
+            while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(1);
+            next = Math.Max(next + 1.0 / Rate, clock.Elapsed.TotalSeconds);
+            int gcs = GC.CollectionCount(0);
+            var sw = Stopwatch.StartNew();
+            renderer.Layout(width, height);
+            textures.CanvasScale = renderer.Scale;
+            // As the loop does once the window's size has held for 0.3 s.
+            if (frames++ == Rate * 3 / 10) textures.Prefetch(pictures, renderer.Scale);
+            world.Step(1f / Rate);
+            var list = world.BuildDrawList();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            renderer.Draw(list);
+            Raylib.EndDrawing();
+            textures.EndFrame();
+            times.Add(sw.Elapsed.TotalMilliseconds);
+            // A frame with no texture work at all: what drawing alone costs at this size on this machine.
+            if (textures.UploadedLastFrame == 0 && textures.StandInsLastFrame == 0 && textures.MissingLastFrame == 0 && textures.LastSource != TextureCache.Source.Rasterised)
+                idleWorst = Math.Max(idleWorst, times[^1]);
+            if (textures.StandInsLastFrame > 0) standInFrames++;
+            if (textures.MissingLastFrame > 0) missingFrames++;
+            if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
+            if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, Rss());
+        }
+
+        string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene") && !v.EndsWith("Movie")).Order().ToArray();
+        var gc = (g0: GC.CollectionCount(0), g1: GC.CollectionCount(1), g2: GC.CollectionCount(2), pause: GC.GetTotalPauseDuration());
+        // The game scene's own first view, then every view in turn.
+        for (int i = 0; i < FramesPerView; i++) Frame();
+        var move = world.Find("Move")!.GetComponent<Move>()!;
+        foreach (var view in views)
+        {
+            move.OnMove(view);
+            for (int i = 0; i < FramesPerView; i++) Frame();
+        }
+        var visitTimes = times.ToList();
+        var pause = (GC.GetTotalPauseDuration() - gc.pause).TotalMilliseconds;
+        var counts = (GC.CollectionCount(0) - gc.g0, GC.CollectionCount(1) - gc.g1, GC.CollectionCount(2) - gc.g2);
+
+        // Settled: frames go on (on the last view) until the background has made what it will.
+        if (worker != null)
+            for (int i = 0; i < Rate * 30 && !(textures.Settled && i > Rate); i++) Frame();
+        long rss = SettledRss();
+        var parsed = rasterizer.Parsed();
+        var sorted = visitTimes.Order().ToList();
+        var o = Console.Out;
+        void Put(string key, double v) => o.WriteLine($"{key} {v.ToString("R", Inv)}");
+        Put("views", views.Length);
+        Put("frames", visitTimes.Count);
+        Put("worst_ms", visitTimes.Max());
+        Put("worst_after_first_ms", visitTimes.Skip(1).Max());
+        Put("median_ms", sorted[sorted.Count / 2]);
+        Put("idle_worst_ms", idleWorst);
+        Put("stand_in_frames", standInFrames);
+        Put("missing_frames", missingFrames);
+        Put("gen0", counts.Item1);
+        Put("gen1", counts.Item2);
+        Put("gen2", counts.Item3);
+        Put("pause_ms", pause);
+        Put("max_pause_ms", maxPause);
+        Put("rss", rss);
+        Put("rss_start", rssStart);
+        Put("rss_peak", Math.Max(rssPeak, rss));
+        Put("textures", textures.Count);
+        Put("texture_bytes", textures.TextureBytes);
+        Put("stand_in_bytes", textures.StandInBytes);
+        Put("budget", textures.Budget);
+        Put("made_budget", madeBudget);
+        Put("pool_keep", poolKeep);
+        Put("drawing_bytes", (worker?.Threads ?? 0) * 4L * SpriteRasterizer.PixelSide(Camera.Width, renderer.Scale) * SpriteRasterizer.PixelSide(Camera.Height, renderer.Scale));
+        Put("made_bytes", worker?.MadeBytes ?? 0);
+        Put("pool_bytes", worker?.Pool?.FreeBytes ?? 0);
+        Put("parsed", parsed.count);
+        Put("parsed_bytes", parsed.bytes);
+        Put("heap", GC.GetTotalMemory(false));
+        if (sizesFile.Length > 0)
+            File.WriteAllLines(sizesFile, textures.Sizes().Select(s => $"{s.width} {s.height}"));
+        textures.Dispose();
+        font.Dispose();
+        Raylib.CloseWindow();
+        (prefs as IDisposable)?.Dispose();
+        Directory.Delete(dir, true);
+        return 0;
+    }
+
+    /// The baseline child: a bare Raylib window that uploads textures of the given sizes,
+    /// draws them a few times and holds them.
+    public static int BareChild(int width, int height, string sizesFile)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "bare");
+        var textures = new List<Texture2D>();
+        foreach (var line in File.ReadLines(sizesFile))
+        {
+            var p = line.Split(' ');
+            var img = Raylib.GenImageColor(int.Parse(p[0], Inv), int.Parse(p[1], Inv), Raylib_cs.Color.Beige);
+            textures.Add(Raylib.LoadTextureFromImage(img));
+            Raylib.UnloadImage(img);
+        }
+        for (int f = 0; f < 10; f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            foreach (var t in textures) Raylib.DrawTextureV(t, Vector2.Zero, Raylib_cs.Color.White);
+            Raylib.EndDrawing();
+        }
+        Console.Out.WriteLine($"rss {SettledRss().ToString(Inv)}");
+        foreach (var t in textures) Raylib.UnloadTexture(t);
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
