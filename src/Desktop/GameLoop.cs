@@ -15,6 +15,9 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     float steadyScale;
     double steadySince;
 
+    /// Called with the frame's number once each frame is on screen.
+    public Action<int>? Presented { get; set; }
+
     /// Once the window's scale has held still for a moment (not mid-resize), the
     /// background starts making every picture at that scale.
     void Prefetch(double now)
@@ -61,6 +64,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             bool last_ = maxFrames > 0 && frames >= maxFrames;
             if (last_ && screenshot != null) SaveScreenshot(screenshot);
             Raylib.EndDrawing();
+            Presented?.Invoke(frames);
             poller.SampleWithoutPolling();
             textures.EndFrame();
             if (last_) break;

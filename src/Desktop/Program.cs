@@ -10,10 +10,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var times = new StartTimes();
+        DrawingWarmUp.Start();
         var cmd = Options.Parse(args);
         Console.Out.Write(cmd.Output);
         Console.Error.Write(cmd.Error);
         if (cmd.Run is not Options o) return cmd.ExitCode;
+        times.Mark("options");
 
         using var log = new FileLog(o.LogFile);
         RaylibLog.Install(log, info: log.FileOnly);
@@ -22,43 +25,66 @@ public static class Program
             log.Error($"content folder {o.ContentDir} not found");
             return 1;
         }
+        times.Mark("log");
 
-        var prefs = SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now);
+        // What the first frame does not draw is made on other threads while the
+        // window opens; only what the splash shows is waited for.
+        var prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now));
         try
         {
-            GameModule.Register();
             var resources = new ResourceStore(o.ContentDir, log);
+            using var rasterizer = new SpriteRasterizer();
+            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
+            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
+            // The window's scale is known from its size before it opens (full screen: guessed, then put right).
+            float scale = MathF.Min(o.Width / Camera.Width, o.Height / Camera.Height);
+            // The store is this task's alone until it is done.
+            var openingReady = Task.Run(() =>
+            {
+                var opening = OpeningPictures.Of(resources, o.Scene);
+                OpeningPictures.Request(worker, opening, scale);
+                return opening;
+            });
+            var codeReady = Task.Run(() =>
+            {
+                GameModule.Register();
+                return Pictures(o.ContentDir);
+            });
+            using var font = new FontAtlas(() =>
+                (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log);
+            font.Prepare(scale);
+
+            var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
+            // Each clip is rendered once; the background renders them all during the
+            // splash, so the first music of the game does not stall a frame.
+            var wavs = new ConcurrentDictionary<string, Lazy<byte[]>>();
+            byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips.GetWav(f))).Value;
+            // Probing the sound device can take a while; nothing sounds before the world exists.
+            var audioReady = Task.Run(() =>
+            {
+                AlsaQuiet.Install();
+                return new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
+            });
+            times.Mark("background");
 
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, "Solune");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            times.Mark("window");
 
-            AlsaQuiet.Install();
-            var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
-            // Each clip is rendered once; the background renders them all during the
-            // splash, so the first music of the game does not stall a frame.
-            var wavs = new ConcurrentDictionary<string, Lazy<byte[]>>();
-            byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips.GetWav(f))).Value;
-            var audioDir = Path.Combine(o.ContentDir, "audio");
-            _ = Task.Run(() =>
-            {
-                foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
-                    try { Wav(Path.GetFullPath(f)); }
-                    catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
-            });
-            using var audio = new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
-            using var rasterizer = new SpriteRasterizer();
-            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
-            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
             var textures = new TextureCache(rasterizer, log, worker);
-            var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
-            var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
-            var font = new FontAtlas(fontFile, codepoints, log);
             resources.SpriteReleased += textures.Release;
             resources.SpritePrefetched += textures.Prefetch;
             var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
+            var opening = openingReady.GetAwaiter().GetResult();
+            var pictures = codeReady.GetAwaiter().GetResult();
+            times.Mark("scene files");
+            var prefs = prefsReady.GetAwaiter().GetResult();
+            times.Mark("prefs");
+            using var audio = audioReady.GetAwaiter().GetResult();
+            times.Mark("audio");
 
             var world = new World(new WorldServices
             {
@@ -70,10 +96,36 @@ public static class Program
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (TextureCache.Bucket(renderer.Scale) != TextureCache.Bucket(scale)) OpeningPictures.Request(worker, opening, renderer.Scale);
             banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
-            new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners).Run(o.Frames, o.Screenshot);
+            times.Mark("scene");
+
+            var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners);
+            bool told = false;
+            void Tell()
+            {
+                if (told) return;
+                told = true;
+                log.FileOnly.Info(times.Line());
+            }
+            loop.Presented = frame =>
+            {
+                if (frame == 1)
+                {
+                    times.Mark("first frame");
+                    times.Note("first frame");
+                    _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
+                }
+                if (told) return;
+                // Told once the first picture is on screen, or after three seconds without one.
+                if (textures.Count > 0) times.Note("first picture");
+                else if (frame < 90) return;
+                Tell();
+            };
+            loop.Run(o.Frames, o.Screenshot);
+            Tell();
             // GPU resources go before the window that owns them.
             textures.Dispose();
             banners.Dispose();
@@ -82,10 +134,21 @@ public static class Program
         }
         finally
         {
-            prefs.Commit();
-            (prefs as IDisposable)?.Dispose();
+            // Opened even when start-up failed on the way: what it holds is written out.
+            if (prefsReady.Wait(TimeSpan.FromSeconds(30)) && prefsReady.IsCompletedSuccessfully)
+            {
+                prefsReady.Result.Commit();
+                (prefsReady.Result as IDisposable)?.Dispose();
+            }
         }
         return 0;
+    }
+
+    static void RenderClips(string audioDir, Func<string, byte[]> wav, ILog log)
+    {
+        foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
+            try { wav(Path.GetFullPath(f)); }
+            catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
     }
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie

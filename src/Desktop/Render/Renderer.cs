@@ -78,7 +78,8 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
     void DrawText(DrawItem item)
     {
         float px = item.FontSize * Scale;
-        if (px < 1) return;
+        // Until the atlas is up: a frame or two without text, not a stall.
+        if (px < 1 || !font.Ready) return;
         var box = item.Size * Scale;
         var lines = Lines(item.Text!, px, item.Wrap && box.X > 0 ? box.X : float.PositiveInfinity);
         float lineHeight = px * 1.25f;
