@@ -50,9 +50,9 @@ public static class Program
                 GameModule.Register();
                 return Pictures(o.ContentDir);
             });
+            // Made once the first frame is up (a frame or two without text): the splash has none.
             using var font = new FontAtlas(() =>
-                (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log);
-            font.Prepare(scale);
+                (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log, held: true);
 
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
             // Each clip is rendered once; the background renders them all during the
@@ -116,6 +116,7 @@ public static class Program
                 {
                     times.Mark("first frame");
                     times.Note("first frame");
+                    font.Prepare(renderer.Scale);
                     _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
                 }
                 if (told) return;

@@ -134,8 +134,11 @@ public class StartTests
         using var window = new WindowFixture(200, 200);
         var log = new MemoryLog();
         int[] points = [.. Enumerable.Range(32, 95), .. "保存データ".Select(c => (int)c)];
-        using var atlas = new FontAtlas(JapaneseFont, log);
-        Assert.False(atlas.Ready);
+        int asked = 0;
+        using var atlas = new FontAtlas(JapaneseFont, log, held: true);
+        // Held: frames go by without text, and the font is not even looked for.
+        for (int i = 0; i < 5; i++) { atlas.Fit(1); Thread.Sleep(10); }
+        Assert.Equal((false, 0), (atlas.Ready, asked));
         atlas.Prepare(1);
         FramesUntil(atlas, 1, () => atlas.Ready);
         Assert.True(atlas.HasJapanese);
@@ -151,10 +154,14 @@ public class StartTests
         atlas.Fit(2.1f);
         Thread.Sleep(200);
         atlas.Fit(2.1f);
-        Assert.Equal(2, atlas.Generation);
+        Assert.Equal((2, 1), (atlas.Generation, asked));
         Assert.Empty(log.Errors);
 
-        (string?, int[]) JapaneseFont() => (StartTests.JapaneseFont(), points);
+        (string?, int[]) JapaneseFont()
+        {
+            Interlocked.Increment(ref asked);
+            return (StartTests.JapaneseFont(), points);
+        }
     }
 
     /// Pixels with any light in them after drawing one line of text.

@@ -23,15 +23,20 @@ public sealed unsafe class FontAtlas : IDisposable
     // The atlas being made and the size it is made for.
     Task<Glyphs?>? building;
     int buildingSize;
+    // No build before Prepare: for a start whose first frame has no text.
+    bool held;
 
     public FontAtlas(string? fontFile, int[] codepoints, ILog log) : this(() => (fontFile, codepoints), log) { }
 
     /// `find` names the font file and the code points; it runs on the background
-    /// thread of the first build, as both take a while to work out.
-    public FontAtlas(Func<(string? file, int[] codepoints)> find, ILog log)
+    /// thread of the first build, as both take a while to work out. Held, the
+    /// first build waits for Prepare, so it does not share the machine with
+    /// what the first frame needs.
+    public FontAtlas(Func<(string? file, int[] codepoints)> find, ILog log, bool held = false)
     {
         source = new Lazy<(string?, int[])>(find, LazyThreadSafetyMode.ExecutionAndPublication);
         this.log = log;
+        this.held = held;
     }
 
     public bool HasJapanese => loaded;
@@ -51,7 +56,8 @@ public sealed unsafe class FontAtlas : IDisposable
     {
         lock (source)
         {
-            if (building != null || loaded) return;
+            held = false;
+            if (building != null || loaded || failed) return;
             Start(SizeFor(scale));
         }
     }
@@ -68,15 +74,16 @@ public sealed unsafe class FontAtlas : IDisposable
                 building = null;
                 Install(done.Result, buildingSize);
             }
-            if (building != null || failed) return;
+            if (building != null || failed || held) return;
             if (size != 0 && Math.Abs(want - size) < size * 0.15f) return;
             Start(want);
         }
     }
 
-    /// Fit, then waits for the atlas and puts it up (for tools and tests that draw text at once).
+    /// Prepare and Fit, waiting for the atlas and putting it up (for tools and tests that draw text at once).
     public void FitNow(float scale)
     {
+        Prepare(scale);
         Fit(scale);
         Task? pending;
         lock (source) pending = building;
