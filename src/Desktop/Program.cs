@@ -75,10 +75,10 @@ public static class Program
             times.Mark("window");
 
             var textures = new TextureCache(rasterizer, log, worker);
-            resources.SpriteReleased += textures.Release;
-            resources.SpritePrefetched += textures.Prefetch;
             var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
             var opening = openingReady.GetAwaiter().GetResult();
+            resources.SpriteReleased += textures.Release;
+            resources.SpritePrefetched += textures.Prefetch;
             var pictures = codeReady.GetAwaiter().GetResult();
             times.Mark("scene files");
             var prefs = prefsReady.GetAwaiter().GetResult();
@@ -136,7 +136,10 @@ public static class Program
         finally
         {
             // Opened even when start-up failed on the way: what it holds is written out.
-            if (prefsReady.Wait(TimeSpan.FromSeconds(30)) && prefsReady.IsCompletedSuccessfully)
+            // (A store that failed to open has already thrown its own exception above.)
+            try { prefsReady.Wait(TimeSpan.FromSeconds(30)); }
+            catch (AggregateException) { }
+            if (prefsReady.IsCompletedSuccessfully)
             {
                 prefsReady.Result.Commit();
                 (prefsReady.Result as IDisposable)?.Dispose();
