@@ -4,8 +4,8 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/deps.sh
-# Published, the game carries code compiled ahead of time and starts about
-# twice as fast as a plain build; nothing changed, this takes as long as a build.
+# Published, the game carries code compiled ahead of time and shows its first
+# frame about a quarter sooner; nothing changed, this takes as long as a build.
 dotnet publish src/Desktop -c Release -v quiet -nologo -o artifacts/game >/dev/null
 exe=artifacts/game/solune
 if [[ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then

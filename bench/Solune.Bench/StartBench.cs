@@ -13,7 +13,7 @@ namespace Solune.Bench;
 /// Needs a window (run under xvfb-run).
 static class StartBench
 {
-    const string BareMode = "start-bare";
+    const string BareMode = "start-bare", FrameTag = "first frame at ";
 
     public static void Run(TextWriter output)
     {
@@ -66,13 +66,13 @@ static class StartBench
     public static int RunBare()
     {
         var times = new StartTimes();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib's own lines to standard output, as any plain program has them.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(540, 960, "bare");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Raylib.EndDrawing();
-        Console.WriteLine(times.Elapsed.ToString("F1", CultureInfo.InvariantCulture));
+        Console.WriteLine(FrameTag + times.Elapsed.ToString("F1", CultureInfo.InvariantCulture));
         Raylib.CloseWindow();
         return 0;
     }
@@ -86,7 +86,8 @@ static class StartBench
         if (!File.Exists(self)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solune.Bench.dll"));
         psi.ArgumentList.Add(BareMode);
         var (code, stdout) = Start(psi);
-        return code == 0 && double.TryParse(stdout.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
+        var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(FrameTag, StringComparison.Ordinal));
+        return code == 0 && double.TryParse(line?[FrameTag.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
     }
 
     static GameRun? RunGame(string exe, string dir)
