@@ -34,16 +34,16 @@ public static class Program
         {
             var resources = new ResourceStore(o.ContentDir, log);
             using var rasterizer = new SpriteRasterizer();
-            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
-            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
             // The window's scale is known from its size before it opens (full screen: guessed, then put right).
             float scale = MathF.Min(o.Width / Camera.Width, o.Height / Camera.Height);
             // The store is this task's alone until it is done.
             var openingReady = Task.Run(() =>
             {
+                // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector.
+                var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
                 var opening = OpeningPictures.Of(resources, o.Scene);
                 OpeningPictures.Request(worker, opening, scale);
-                return opening;
+                return (worker, opening);
             });
             var codeReady = Task.Run(() =>
             {
@@ -74,9 +74,10 @@ public static class Program
             if (o.Fullscreen) Raylib.ToggleBorderlessWindowed();
             times.Mark("window");
 
+            var (madeWorker, opening) = openingReady.GetAwaiter().GetResult();
+            using var worker = madeWorker;
             var textures = new TextureCache(rasterizer, log, worker);
             var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
-            var opening = openingReady.GetAwaiter().GetResult();
             resources.SpriteReleased += textures.Release;
             resources.SpritePrefetched += textures.Prefetch;
             var pictures = codeReady.GetAwaiter().GetResult();
