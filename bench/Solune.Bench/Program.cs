@@ -2,6 +2,8 @@ using System.Globalization;
 using Solune.Bench;
 
 // Prints each figure with its goal; ratios compare against a baseline measured in this run.
+// The start figures' bare window is this program started again in that mode.
+if (StartBench.IsBareMode(args)) return StartBench.RunBare();
 // `kills N [content]` instead kills the game N times while it plays and checks every save.
 if (args.Length > 0 && args[0] == "kills")
     return KillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200,
@@ -55,6 +57,12 @@ if (args.Length == 6 && args[0] == "visit-child")
     return VisitBench.VisitChild(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args[5]);
 if (args.Length == 4 && args[0] == "bare-child")
     return VisitBench.BareChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
+// `start` runs only the start-up figures (it publishes the game into artifacts/bench-start first).
+if (args.Length > 0 && args[0] == "start")
+{
+    StartBench.Run(Console.Out);
+    return 0;
+}
 // `movie [content]` runs only the movie figures.
 bool movieOnly = args.Length > 0 && args[0] == "movie";
 if (movieOnly) args = args[1..];
@@ -65,6 +73,8 @@ if (movieOnly)
     MovieBench.Run(Console.Out, content);
     return 0;
 }
+// First, while the machine is quiet: its children start and end, they leave nothing behind.
+StartBench.Run(Console.Out);
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 NeighbourBench.Run(Console.Out, content);

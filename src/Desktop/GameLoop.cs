@@ -33,6 +33,9 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     public long FramesStepped { get; private set; }
     public long FramesDrawn { get; private set; }
 
+    /// Called with the frame's number once each frame is on screen.
+    public Action<int>? Presented { get; set; }
+
     /// Once the window's scale has held still for a moment (not mid-resize), the
     /// background starts making every picture at that scale.
     void Prefetch(double now)
@@ -96,6 +99,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
                 banners?.Draw(renderer);
                 if (final && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
+                Presented?.Invoke(frames);
                 poller.SampleWithoutPolling();
                 signature.Drawn();
                 FramesDrawn++;

@@ -10,10 +10,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var times = new StartTimes();
+        DrawingWarmUp.Start();
         var cmd = Options.Parse(args);
         Console.Out.Write(cmd.Output);
         Console.Error.Write(cmd.Error);
         if (cmd.Run is not Options o) return cmd.ExitCode;
+        times.Mark("options");
 
         using var log = new FileLog(o.LogFile);
         RaylibLog.Install(log, info: log.FileOnly);
@@ -22,47 +25,74 @@ public static class Program
             log.Error($"content folder {o.ContentDir} not found");
             return 1;
         }
+        times.Mark("log");
 
-        var prefs = SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now);
+        // What the first frame does not draw is made on other threads while the
+        // window opens; only what the splash shows is waited for.
+        var prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now));
         try
         {
-            GameModule.Register();
             var resources = new ResourceStore(o.ContentDir, log);
-
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (World.DefaultVSync ? ConfigFlags.VSyncHint : 0));
             var window = WindowSettings.Begin(o, log);
-            Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
-            window.Apply();
+            NativeHeap.MapLargeBlocks();
+            using var rasterizer = new SpriteRasterizer();
+            // The window's scale is known from its size before it opens (full screen: guessed, then put right).
+            float scale = MathF.Min(window.Current.Width / Camera.Width, window.Current.Height / Camera.Height);
+            // The store is this task's alone until it is done.
+            var openingReady = Task.Run(() =>
+            {
+                // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
+                // few idle ones are kept, as a picture's pixels are let go once uploaded.
+                var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
+                // Requests made for another window size are dropped: these are for the size it opens at.
+                worker.WindowBucket = TextureCache.Bucket(scale);
+                var opening = OpeningPictures.Of(resources, o.Scene);
+                OpeningPictures.Request(worker, opening, scale);
+                return (worker, opening);
+            });
+            var codeReady = Task.Run(() =>
+            {
+                GameModule.Register();
+                return Pictures(o.ContentDir);
+            });
+            // Made once the first frame is up (a frame or two without text): the splash has none.
+            using var font = new FontAtlas(() =>
+                (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log, held: true);
 
-            AlsaQuiet.Install();
             var clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
             // Each clip is rendered once; the background renders them all during the
             // splash, so the first music of the game does not stall a frame.
             var wavs = new ConcurrentDictionary<string, Lazy<byte[]>>();
             byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips.GetWav(f))).Value;
-            var audioDir = Path.Combine(o.ContentDir, "audio");
-            _ = Task.Run(() =>
+            // Probing the sound device can take a while; nothing sounds before the world exists.
+            var audioReady = Task.Run(() =>
             {
-                foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
-                    try { Wav(Path.GetFullPath(f)); }
-                    catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
+                AlsaQuiet.Install();
+                return new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
             });
-            using var audio = new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
-            NativeHeap.MapLargeBlocks();
-            using var rasterizer = new SpriteRasterizer();
-            // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
-            // few idle ones are kept, as a picture's pixels are let go once uploaded.
-            using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
+            times.Mark("background");
+
+            // No vsync asked for here: the loop applies the world's frame settings before its first frame.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            window.Apply();
+            times.Mark("window");
+
+            var (madeWorker, opening) = openingReady.GetAwaiter().GetResult();
+            using var worker = madeWorker;
             var textures = new TextureCache(rasterizer, log, worker);
-            var fontFile = FontLocator.FindJapaneseFont(o.FontFile, log);
-            var codepoints = CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir);
-            var font = new FontAtlas(fontFile, codepoints, log);
+            var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
             resources.SpriteReleased += textures.Release;
             resources.SpritePrefetched += textures.Prefetch;
             resources.SpriteAnnounced += textures.Prefetch;
-            var banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer, log);
+            var pictures = codeReady.GetAwaiter().GetResult();
+            times.Mark("scene files");
+            var prefs = prefsReady.GetAwaiter().GetResult();
+            times.Mark("prefs");
+            using var audio = audioReady.GetAwaiter().GetResult();
+            times.Mark("audio");
 
             var world = new World(new WorldServices
             {
@@ -74,12 +104,38 @@ public static class Program
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (TextureCache.Bucket(renderer.Scale) != TextureCache.Bucket(scale)) OpeningPictures.Request(worker, opening, renderer.Scale);
             banners.Scale = renderer.Scale;
             world.LoadSceneNow(o.Scene);
             if (o.Continue && Global.instance != null) Global.instance.load = true;
-            using (var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, Pictures(o.ContentDir), banners, window))
-                loop.Run(o.Frames, o.Screenshot);
+            times.Mark("scene");
+
+            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window);
+            bool told = false;
+            void Tell()
+            {
+                if (told) return;
+                told = true;
+                log.FileOnly.Info(times.Line());
+            }
+            loop.Presented = frame =>
+            {
+                if (frame == 1)
+                {
+                    times.Mark("first frame");
+                    times.Note("first frame");
+                    font.Prepare(renderer.Scale);
+                    _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
+                }
+                if (told) return;
+                // Told once the first picture is on screen, or after three seconds without one.
+                if (textures.Count > 0) times.Note("first picture");
+                else if (frame < 90) return;
+                Tell();
+            };
+            loop.Run(o.Frames, o.Screenshot);
             window.Flush();
+            Tell();
             // GPU resources go before the window that owns them.
             textures.Dispose();
             banners.Dispose();
@@ -88,10 +144,24 @@ public static class Program
         }
         finally
         {
-            prefs.Commit();
-            (prefs as IDisposable)?.Dispose();
+            // Opened even when start-up failed on the way: what it holds is written out.
+            // (A store that failed to open has already thrown its own exception above.)
+            try { prefsReady.Wait(TimeSpan.FromSeconds(30)); }
+            catch (AggregateException) { }
+            if (prefsReady.IsCompletedSuccessfully)
+            {
+                prefsReady.Result.Commit();
+                (prefsReady.Result as IDisposable)?.Dispose();
+            }
         }
         return 0;
+    }
+
+    static void RenderClips(string audioDir, Func<string, byte[]> wav, ILog log)
+    {
+        foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
+            try { wav(Path.GetFullPath(f)); }
+            catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
     }
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie

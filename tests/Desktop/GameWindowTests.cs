@@ -175,6 +175,24 @@ public class GameWindowTests
         Assert.DoesNotContain("[I] raylib:", game.Log);
     }
 
+    [Theory]
+    [InlineData("Splash")]
+    [InlineData("GameScene")]
+    public void EachStartTellsTheLogFileWhereItsTimeWentAndTheFirstPicturesShow(string scene)
+    {
+        using var game = new RunningGame("--scene", scene, "--size", "540x960");
+        var line = game.WaitFor(() => File.Exists(game.LogFile) ? ReadShared(game.LogFile).Split('\n').FirstOrDefault(l => l.Contains("[I] start:")) : null,
+            "the start line");
+        var (phases, moments) = StartTimes.Parse(line)!.Value;
+        foreach (var phase in new[] { "runtime", "options", "window", "scene", "first frame" }) Assert.Contains(phase, phases.Keys);
+        Assert.True(moments["first picture"] >= moments["first frame"], line);
+        Assert.True(phases.Values.All(ms => ms >= 0), line);
+        Assert.DoesNotContain("start:", game.Log);
+        // The text and pictures of the first screen come, though none was made on the way to its first frame.
+        game.SteadyShot("first screen");
+        Assert.Single(ReadShared(game.LogFile).Split('\n'), l => l.Contains("[I] start:"));
+    }
+
     [Fact]
     public void TheEraseShortcutAsksInTheWindowAndYesErasesTheSave()
     {

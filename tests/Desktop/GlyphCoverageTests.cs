@@ -56,7 +56,7 @@ public class GlyphCoverageTests : IDisposable
         int[] points = GameCodepoints();
         using var window = new WindowFixture(200, 200);
         using var atlas = new FontAtlas(ChosenFont(), points, log);
-        atlas.Fit(1);
+        atlas.FitNow(1);
         Assert.True(atlas.HasJapanese, "the atlas fell back to the built-in font");
         var font = atlas.Font;
         Assert.Equal(points.Length, font.GlyphCount);

@@ -18,7 +18,7 @@ public class TextLayoutTests
         using var window = new WindowFixture(360, 640);
         var log = new MemoryLog();
         using var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log), CodepointCollector.Collect([], Paths.Content).Concat(text.EnumerateRunes().Select(r => r.Value)).Distinct().ToArray(), log);
-        font.Fit(1);
+        font.FitNow(1);
         var renderer = new Renderer(null!, font);
         float w = width > 0 ? width : float.PositiveInfinity;
 
@@ -32,9 +32,9 @@ public class TextLayoutTests
         Assert.Equal(renderer.Lines(text, px / 2, w), renderer.Layout(text, px / 2, w).Select(l => l.Text));
 
         // A window three times the size rebuilds the atlas: the old layouts go with it.
-        int version = font.Version;
-        font.Fit(3);
-        Assert.NotEqual(version, font.Version);
+        int version = font.Generation;
+        font.FitNow(3);
+        Assert.NotEqual(version, font.Generation);
         Assert.NotSame(laid, renderer.Layout(text, px, w));
     }
 }

@@ -120,7 +120,8 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
     unsafe void DrawText(DrawItem item)
     {
         float px = item.FontSize * Scale;
-        if (px < 1) return;
+        // Until the atlas is up: a frame or two without text, not a stall.
+        if (px < 1 || !font.Ready) return;
         var box = item.Size * Scale;
         var lines = Layout(item.Text!, px, item.Wrap && box.X > 0 ? box.X : float.PositiveInfinity);
         float lineHeight = px * 1.25f;
@@ -145,10 +146,10 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
     /// The lines of a text at a size and width, with their widths, from the cache when it has them.
     internal Line[] Layout(string text, float px, float width)
     {
-        if (layoutsFont != font.Version || layouts.Count >= KeepLayouts)
+        if (layoutsFont != font.Generation || layouts.Count >= KeepLayouts)
         {
             layouts.Clear();
-            layoutsFont = font.Version;
+            layoutsFont = font.Generation;
         }
         if (layouts.TryGetValue((text, px, width), out var laid)) return laid;
         var lines = Lines(text, px, width);
