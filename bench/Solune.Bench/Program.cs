@@ -53,8 +53,10 @@ if (args.Length > 0 && args[0] is "visit" or "memory")
     VisitBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"), args[0] == "visit", args[0] == "memory");
     return 0;
 }
-if (args.Length == 6 && args[0] == "visit-child")
-    return VisitBench.VisitChild(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args[5]);
+// A seventh argument `title` comes to the game scene through the splash and title.
+if (args.Length is 6 or 7 && args[0] == "visit-child")
+    return VisitBench.VisitChild(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args[5],
+        fromSplash: args.Length == 7 && args[6] == "title");
 if (args.Length == 4 && args[0] == "bare-child")
     return VisitBench.BareChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
 // `start` runs only the start-up figures (it publishes the game into artifacts/bench-start first).

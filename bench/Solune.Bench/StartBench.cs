@@ -138,22 +138,31 @@ static class StartBench
 
     /// The game published into artifacts/bench-start/NAME, as run.sh publishes it
     /// (with or without ahead-of-time code); null when that fails.
-    static string? Publish(string? root, string name, bool readyToRun, TextWriter output)
+    static string? Publish(string? root, string name, bool readyToRun, TextWriter output) =>
+        root == null ? Fail(output, "start: no source tree found to publish the game from")
+            : Publish(Path.Combine(root, "src", "Desktop", "Solune.Desktop.csproj"), Path.Combine(root, "artifacts", "bench-start", name), "solune",
+                [$"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}"], $"start: publishing the {name} build failed: ", output);
+
+    /// Publishes a project into DIR (incremental: only what changed is made again) and
+    /// returns its program there; null, with the reason printed, when that fails.
+    internal static string? Publish(string project, string dir, string program, string[] extra, string failure, TextWriter output)
     {
-        if (root == null) { output.WriteLine("start: no source tree found to publish the game from"); return null; }
-        var dir = Path.Combine(root, "artifacts", "bench-start", name);
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "publish", Path.Combine(root, "src", "Desktop", "Solune.Desktop.csproj"), "-c", "Release", "-nologo", "-v", "quiet",
-                     "-o", dir, $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}" })
+        foreach (var a in new[] { "publish", project, "-c", "Release", "-nologo", "-v", "quiet", "-o", dir }.Concat(extra))
             psi.ArgumentList.Add(a);
         var (code, stdout) = Start(psi);
-        var exe = Path.Combine(dir, "solune");
+        var exe = Path.Combine(dir, program);
         if (code == 0 && File.Exists(exe)) return exe;
-        output.WriteLine($"start: publishing the {name} build failed: {stdout.Trim()}");
+        return Fail(output, failure + stdout.Trim());
+    }
+
+    static string? Fail(TextWriter output, string line)
+    {
+        output.WriteLine(line);
         return null;
     }
 
-    static string? RepoRoot()
+    internal static string? RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Solune.sln"))) return d.FullName;

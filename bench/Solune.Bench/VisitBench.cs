@@ -15,6 +15,7 @@ namespace Solune.Bench;
 static class VisitBench
 {
     const int Rate = 30, FramesPerView = 6;
+    static readonly string[] Spent = ["step_ms", "list_ms", "draw_ms", "swap_ms", "end_ms", "jit_methods", "jit_ms", "uploaded_bytes", "stand_ins", "missing", "gen0"];
     static readonly (int w, int h)[] Sizes = [(540, 960), (1215, 2160)];
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -27,6 +28,11 @@ static class VisitBench
         var spot = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var bare = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var empty = new Dictionary<(int, int), Dictionary<string, double>>();
+        // The player runs the ahead-of-time compiled build: the visits are timed in this bench
+        // published that way too (plain, as it runs here, beside it: what compiling on the spot costs).
+        var published = visits ? PublishSelf(output) : null;
+        var plain = new Dictionary<(int, int), List<Dictionary<string, double>>>();
+        var titled = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var none = Path.Combine(dir, "none.txt");
         File.WriteAllText(none, "");
         // Interleaved, so every kind sees the same load from whatever else runs on the machine.
@@ -35,9 +41,16 @@ static class VisitBench
             {
                 var sizes = Path.Combine(dir, $"sizes-{size.w}-{run}.txt");
                 game.TryAdd(size, []);
-                game[size].Add(Child(size, "visit-child", "game", size.w.ToString(Inv), size.h.ToString(Inv), content, sizes));
+                game[size].Add(Child(published ?? Environment.ProcessPath!, size, "visit-child", "game", size.w.ToString(Inv), size.h.ToString(Inv), content, sizes));
                 if (visits)
                 {
+                    if (published != null)
+                    {
+                        plain.TryAdd(size, []);
+                        plain[size].Add(Child(size, "visit-child", "game", size.w.ToString(Inv), size.h.ToString(Inv), content, ""));
+                        titled.TryAdd(size, []);
+                        titled[size].Add(Child(published, size, "visit-child", "game", size.w.ToString(Inv), size.h.ToString(Inv), content, "", "title"));
+                    }
                     spot.TryAdd(size, []);
                     spot[size].Add(Child(size, "visit-child", "spot", size.w.ToString(Inv), size.h.ToString(Inv), content, ""));
                 }
@@ -61,9 +74,16 @@ static class VisitBench
             {
                 var (g, s) = (game[size], spot[size]);
                 var name = $"visit.{size.w}x{size.h}";
-                output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process; frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
+                var build = published != null ? "this bench published ahead-of-time compiled, as the game is shipped" : "this bench as it runs here (publishing failed)";
+                output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
                 output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
-                output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame also compiles the scene's code)");
+                output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame of the game scene also readies its code)");
+                if (plain.TryGetValue(size, out var p))
+                    output.WriteLine($"{name}.plain_build_worst_frame_ms {Spread(p.Select(r => r["worst_ms"]), "0.0")}, after the first {Spread(p.Select(r => r["worst_after_first_ms"]), "0.0")} (the same visits in the plain build: code compiled on the spot)");
+                if (titled.TryGetValue(size, out var t))
+                    output.WriteLine($"{name}.after_title_worst_frame_ms {Spread(t.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3), first frame {Spread(t.Select(r => r["first.step_ms"] + r["first.list_ms"] + r["first.draw_ms"] + r["first.swap_ms"] + r["first.end_ms"]), "0.0")} (as a player comes to it: splash, title, new game, then the same visits; ahead-of-time build)");
+                output.WriteLine($"{name}.first_frame_spent {Breakdown(g, "first.")}");
+                output.WriteLine($"{name}.worst_frame_after_first_spent {Breakdown(g, "worst_after_first.")}");
                 output.WriteLine($"{name}.worst_frame_without_texture_work_ms {Spread(g.Select(r => r["idle_worst_ms"]), "0.0")} (frames that uploaded, rasterised and stood in nothing: drawing and swap alone under software GL on this machine)");
                 output.WriteLine($"{name}.median_frame_ms {Spread(g.Select(r => r["median_ms"]), "0.00")}; baseline {Spread(s.Select(r => r["median_ms"]), "0.00")}");
                 output.WriteLine($"{name}.worst_vs_frame_ratio {Median(g.Select(r => r["worst_ms"])) / (1000.0 / Rate):0.00} (goal <= 1.00); worst vs baseline worst {Median(g.Select(r => r["worst_ms"])) / Median(s.Select(r => r["worst_ms"])):0.00}");
@@ -89,12 +109,33 @@ static class VisitBench
         Directory.Delete(dir, true);
     }
 
+    /// What one frame of the median run (by its worst frame) spent its time on.
+    static string Breakdown(List<Dictionary<string, double>> runs, string prefix)
+    {
+        var r = runs.OrderBy(x => x["worst_ms"]).ElementAt(runs.Count / 2);
+        double F(string key) => r[prefix + key];
+        return $"step {F("step_ms"):0.0}, draw list {F("list_ms"):0.0}, drawing with texture gets {F("draw_ms"):0.0}, swap {F("swap_ms"):0.0}, end of frame {F("end_ms"):0.0} ms; "
+            + $"uploaded {F("uploaded_bytes") / 1048576:0.0} MiB, {F("stand_ins"):0} stand-ins, {F("missing"):0} left out; {F("jit_methods"):0} methods compiled on the spot in {F("jit_ms"):0.0} ms; {F("gen0"):0} gen0 collections";
+    }
+
+    /// This bench published ahead-of-time compiled into artifacts/bench-visit, from the
+    /// build that runs now (no build again: the running program's files stay untouched).
+    static string? PublishSelf(TextWriter output)
+    {
+        var root = StartBench.RepoRoot();
+        if (root == null) { output.WriteLine("visit: no source tree found to publish the bench from"); return null; }
+        return StartBench.Publish(Path.Combine(root, "bench", "Solune.Bench", "Solune.Bench.csproj"), Path.Combine(root, "artifacts", "bench-visit"), "Solune.Bench",
+            ["--no-build"], "visit: publishing the bench failed: ", output);
+    }
+
     /// Runs this bench again as a child under an Xvfb screen large enough for the window,
     /// and reads back the "key value" lines it prints.
-    static Dictionary<string, double> Child((int w, int h) size, params string[] args)
+    static Dictionary<string, double> Child((int w, int h) size, params string[] args) => Child(Environment.ProcessPath!, size, args);
+
+    static Dictionary<string, double> Child(string exe, (int w, int h) size, params string[] args)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", Environment.ProcessPath! }.Concat(args)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", exe }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var lines = p.StandardOutput.ReadToEnd();
@@ -125,7 +166,7 @@ static class VisitBench
 
     /// The child: one fresh game state (`game`: as the game makes its textures; `spot`: each
     /// picture rasterised on the main thread when first drawn) visiting every view once.
-    public static int VisitChild(string mode, int width, int height, string content, string sizesFile)
+    public static int VisitChild(string mode, int width, int height, string content, string sizesFile, bool fromSplash = false)
     {
         var log = new ErrorLog();
         var dir = Path.Combine(Path.GetTempPath(), "solune-visit-" + Environment.ProcessId);
@@ -149,7 +190,8 @@ static class VisitBench
         resources.SpriteReleased += textures.Release;
         resources.SpritePrefetched += textures.Prefetch;
         var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = resources });
-        world.LoadSceneNow("GameScene");
+        // As a player comes to it (splash, title, new game), or straight in.
+        world.LoadSceneNow(fromSplash ? "Splash" : "GameScene");
         var pictures = Solune.Desktop.Program.Pictures(content);
         // Every part loaded (the rasteriser's libraries with it), no picture held: the fixed overhead.
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
@@ -157,6 +199,9 @@ static class VisitBench
         long rssStart = SettledRss(), rssPeak = 0;
 
         var times = new List<double>();
+        // What each frame spent its time on: layout and step, draw list, drawing (texture gets and
+        // uploads within), swap, end of frame (made pictures uploaded), and code compiled on the spot.
+        var spent = new List<double[]>();
         int standInFrames = 0, missingFrames = 0;
         double maxPause = 0, idleWorst = 0;
         var clock = Stopwatch.StartNew();
@@ -168,19 +213,27 @@ static class VisitBench
             while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(1);
             next = Math.Max(next + 1.0 / Rate, clock.Elapsed.TotalSeconds);
             int gcs = GC.CollectionCount(0);
+            var (jitMethods, jitTime) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
             var sw = Stopwatch.StartNew();
             renderer.Layout(width, height);
             textures.CanvasScale = renderer.Scale;
             // As the loop does once the window's size has held for 0.3 s.
             if (frames++ == Rate * 3 / 10) textures.Prefetch(pictures, renderer.Scale);
             world.Step(1f / Rate);
+            var tStep = sw.Elapsed.TotalMilliseconds;
             var list = world.BuildDrawList();
+            var tList = sw.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             renderer.Draw(list);
+            var tDraw = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            var tSwap = sw.Elapsed.TotalMilliseconds;
             textures.EndFrame();
             times.Add(sw.Elapsed.TotalMilliseconds);
+            spent.Add([tStep, tList - tStep, tDraw - tList, tSwap - tDraw, times[^1] - tSwap,
+                System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods, (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds,
+                textures.UploadedLastFrame, textures.StandInsLastFrame, textures.MissingLastFrame, GC.CollectionCount(0) - gcs]);
             // A frame with no texture work at all: what drawing alone costs at this size on this machine.
             if (textures.UploadedLastFrame == 0 && textures.StandInsLastFrame == 0 && textures.MissingLastFrame == 0 && textures.LastSource != TextureCache.Source.Rasterised)
                 idleWorst = Math.Max(idleWorst, times[^1]);
@@ -192,6 +245,19 @@ static class VisitBench
 
         string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene") && !v.EndsWith("Movie")).Order().ToArray();
+        if (fromSplash)
+        {
+            // Through the splash to the title, a second on it, then a new game through its fade.
+            for (int i = 0; i < Rate * 20 && world.ActiveSceneName != "Title"; i++) Frame();
+            for (int i = 0; i < Rate; i++) Frame();
+            world.FindComponent<Title>()!.OnStartBtn();
+            for (int i = 0; i < Rate * 10 && world.ActiveSceneName != "GameScene"; i++) Frame();
+            if (world.ActiveSceneName != "GameScene") throw new InvalidOperationException("the title did not lead to the game scene");
+            // From the frame that loaded the game scene on.
+            times.RemoveRange(0, times.Count - 1);
+            spent.RemoveRange(0, spent.Count - 1);
+            (standInFrames, missingFrames, idleWorst, maxPause) = (0, 0, 0, 0);
+        }
         var gc = (g0: GC.CollectionCount(0), g1: GC.CollectionCount(1), g2: GC.CollectionCount(2), pause: GC.GetTotalPauseDuration());
         // The game scene's own first view, then every view in turn.
         for (int i = 0; i < FramesPerView; i++) Frame();
@@ -202,6 +268,7 @@ static class VisitBench
             for (int i = 0; i < FramesPerView; i++) Frame();
         }
         var visitTimes = times.ToList();
+        var visitSpent = spent.ToList();
         var pause = (GC.GetTotalPauseDuration() - gc.pause).TotalMilliseconds;
         var counts = (GC.CollectionCount(0) - gc.g0, GC.CollectionCount(1) - gc.g1, GC.CollectionCount(2) - gc.g2);
 
@@ -218,6 +285,11 @@ static class VisitBench
         Put("worst_ms", visitTimes.Max());
         Put("worst_after_first_ms", visitTimes.Skip(1).Max());
         Put("median_ms", sorted[sorted.Count / 2]);
+        for (int i = 0; i < Spent.Length; i++)
+        {
+            Put("first." + Spent[i], visitSpent[0][i]);
+            Put("worst_after_first." + Spent[i], visitSpent[1 + visitTimes.Skip(1).ToList().IndexOf(visitTimes.Skip(1).Max())][i]);
+        }
         Put("idle_worst_ms", idleWorst);
         Put("stand_in_frames", standInFrames);
         Put("missing_frames", missingFrames);
