@@ -115,7 +115,7 @@ static class VisitBench
         var r = runs.OrderBy(x => x["worst_ms"]).ElementAt(runs.Count / 2);
         double F(string key) => r[prefix + key];
         return $"step {F("step_ms"):0.0}, draw list {F("list_ms"):0.0}, drawing with texture gets {F("draw_ms"):0.0}, swap {F("swap_ms"):0.0}, end of frame {F("end_ms"):0.0} ms; "
-            + $"uploaded {F("uploaded_bytes") / 1048576:0.0} MiB, {F("stand_ins"):0} stand-ins, {F("missing"):0} left out; {F("jit_methods"):0} methods compiled on the spot in {F("jit_ms"):0.0} ms; {F("gen0"):0} gen0 collections";
+            + $"uploaded {F("uploaded_bytes") / 1048576:0.0} MiB, {F("stand_ins"):0} stand-ins, {F("missing"):0} left out; {F("jit_methods"):0} methods compiled on the spot (main thread) in {F("jit_ms"):0.0} ms; {F("gen0"):0} gen0 collections";
     }
 
     /// This bench published ahead-of-time compiled into artifacts/bench-visit, from the
@@ -168,6 +168,9 @@ static class VisitBench
     /// picture rasterised on the main thread when first drawn) visiting every view once.
     public static int VisitChild(string mode, int width, int height, string content, string sizesFile, bool fromSplash = false)
     {
+        // At the very start, as Program.cs does.
+        var warmUp = CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Solune.Desktop.Program).Assembly);
+        var warmUpClock = Stopwatch.StartNew();
         var log = new ErrorLog();
         var dir = Path.Combine(Path.GetTempPath(), "solune-visit-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
@@ -213,7 +216,7 @@ static class VisitBench
             while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(1);
             next = Math.Max(next + 1.0 / Rate, clock.Elapsed.TotalSeconds);
             int gcs = GC.CollectionCount(0);
-            var (jitMethods, jitTime) = (System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime());
+            var (jitMethods, jitTime) = (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), System.Runtime.JitInfo.GetCompilationTime(currentThread: true));
             var sw = Stopwatch.StartNew();
             renderer.Layout(width, height);
             textures.CanvasScale = renderer.Scale;
@@ -232,7 +235,7 @@ static class VisitBench
             textures.EndFrame();
             times.Add(sw.Elapsed.TotalMilliseconds);
             spent.Add([tStep, tList - tStep, tDraw - tList, tSwap - tDraw, times[^1] - tSwap,
-                System.Runtime.JitInfo.GetCompiledMethodCount() - jitMethods, (System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds,
+                System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds,
                 textures.UploadedLastFrame, textures.StandInsLastFrame, textures.MissingLastFrame, GC.CollectionCount(0) - gcs]);
             // A frame with no texture work at all: what drawing alone costs at this size on this machine.
             if (textures.UploadedLastFrame == 0 && textures.StandInsLastFrame == 0 && textures.MissingLastFrame == 0 && textures.LastSource != TextureCache.Source.Rasterised)
@@ -285,6 +288,7 @@ static class VisitBench
         Put("worst_ms", visitTimes.Max());
         Put("worst_after_first_ms", visitTimes.Skip(1).Max());
         Put("median_ms", sorted[sorted.Count / 2]);
+        Put("warm_up_methods", warmUp.Result);
         for (int i = 0; i < Spent.Length; i++)
         {
             Put("first." + Spent[i], visitSpent[0][i]);

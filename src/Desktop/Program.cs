@@ -12,6 +12,7 @@ public static class Program
     {
         var times = new StartTimes();
         DrawingWarmUp.Start();
+        CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Program).Assembly);
         var cmd = Options.Parse(args);
         Console.Out.Write(cmd.Output);
         Console.Error.Write(cmd.Error);
