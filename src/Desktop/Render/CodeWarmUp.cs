@@ -15,9 +15,10 @@ static class CodeWarmUp
     public static Task<int> Start(params Assembly[] assemblies) => Task.Run(() => Prepare(assemblies));
 
     /// Returns how many methods were readied.
-    internal static int Prepare(IEnumerable<Assembly> assemblies)
+    internal static int Prepare(IEnumerable<Assembly> assemblies) => Prepare(assemblies.Distinct().SelectMany(Types).ToList());
+
+    internal static int Prepare(IReadOnlyCollection<Type> types)
     {
-        var types = assemblies.Distinct().SelectMany(Types).ToList();
         var generics = new HashSet<Type>();
         foreach (var t in types)
             foreach (var f in t.GetFields(All)) Collect(f.FieldType, generics);
