@@ -13,6 +13,7 @@ public class CodeWarmUpTests
     {
         public readonly List<Cell> cells = [];
         public readonly Dictionary<int, Cell> byId = [];
+        public readonly Dictionary<(int, int), Cell> byPlace = [];
         public int Sum() { int s = 0; foreach (var c in cells) s += c.A; return s; }
     }
 
@@ -41,7 +42,8 @@ public class CodeWarmUpTests
         r.cells.Add(new Cell { A = 2 });
         r.cells.Add(new Cell { A = 3, B = 1 });
         r.byId[7] = r.cells[1];
-        int sum = r.Sum(), count = r.byId.Count;
+        r.byPlace[(1, 2)] = r.cells[0];
+        int sum = r.Sum() + r.byPlace[(1, 2)].A - 2, count = r.byId.Count;
         float b = r.byId[7].B;
         long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         // Asserted after: the assertions' own generic code is compiled when first called.
