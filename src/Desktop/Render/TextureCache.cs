@@ -22,10 +22,11 @@ public sealed class TextureCache : IDisposable
     /// makes the rest again on the way back.
     public const int BudgetCanvases = 80;
     public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
-    /// Bytes uploaded in one frame at most (about 2 ms a MB under software GL on a loaded
-    /// machine; at least one strip of rows goes), so a view change
-    /// spreads its uploads over a frame or two instead of stalling one.
-    public const long UploadPerFrame = 4L << 20;
+    /// Bytes uploaded in one frame at most (at least one strip of rows goes), so a view
+    /// change spreads its uploads over a few frames instead of stalling one. Under
+    /// software GL at 1215 x 2160, 4 MiB cost 20 to 28 ms of a frame; 2 MiB keep the
+    /// frame with its swap inside 33 ms.
+    public const long UploadPerFrame = 2L << 20;
 
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
