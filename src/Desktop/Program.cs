@@ -14,8 +14,9 @@ public static class Program
         DrawingWarmUp.Start();
         CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Program).Assembly);
         var cmd = Options.Parse(args);
-        Console.Out.Write(cmd.Output);
-        Console.Error.Write(cmd.Error);
+        // Opening the console streams costs a few milliseconds a plain start has no use for.
+        if (cmd.Output.Length > 0) Console.Out.Write(cmd.Output);
+        if (cmd.Error.Length > 0) Console.Error.Write(cmd.Error);
         if (cmd.Run is not Options o) return cmd.ExitCode;
         times.Mark("options");
 

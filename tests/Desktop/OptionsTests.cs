@@ -54,6 +54,36 @@ public class OptionsTests
     public void TheVersionIsTheBuildsOwn() =>
         Assert.Equal($"solune {Options.Version}", Options.Parse(["--version"]).Output.Trim());
 
+    // The lines read by hand must give exactly the run the full parser gives;
+    // the rest must be left to it. Each line: the arguments, and whether the
+    // hand reading takes them.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--data-dir d --state-dir s --cache-dir c --frames 30", true)]
+    [InlineData("--content ct --screenshot shot.png --lang ja --font f.ttf", true)]
+    [InlineData("--continue --scene Title --size 800x600 --fullscreen", true)]
+    [InlineData("--scene Title --continue --windowed --frames 0", true)]
+    [InlineData("--size=800x600", false)]
+    [InlineData("--size 50x50", false)]
+    [InlineData("--frames -1", false)]
+    [InlineData("--frames", false)]
+    [InlineData("--scene A --scene B", false)]
+    [InlineData("--continue true", false)]
+    [InlineData("--fullscreen --windowed", false)]
+    [InlineData("--data-dir @args", false)]
+    [InlineData("Title", false)]
+    [InlineData("--version", false)]
+    public void TheQuickReadingAgreesWithTheParser(string line, bool quick)
+    {
+        var args = Split(line);
+        var plain = Options.Plain(args);
+        Assert.Equal(quick, plain != null);
+        if (plain == null) return;
+        var full = Assert.IsType<Options>(Options.ParseFully(args).Run);
+        foreach (var p in typeof(Options).GetProperties().Where(p => p.GetIndexParameters().Length == 0 && p.GetMethod!.IsStatic == false))
+            Assert.True(Equals(p.GetValue(full), p.GetValue(plain)), $"{p.Name}: {p.GetValue(full)} against {p.GetValue(plain)}");
+    }
+
     static string[] Split(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]

@@ -6,13 +6,14 @@ namespace Solune.Desktop;
 public sealed class FileLog : ILog, IDisposable
 {
     readonly object gate = new();
-    readonly TextWriter terminal;
+    // Standard error is opened on the first line for it: a quiet start never pays for it.
+    TextWriter? terminal;
     StreamWriter? file;
 
-    public FileLog(string path) : this(path, Console.Error) { }
+    public FileLog(string path) : this(path, null) { }
 
     /// `terminal` stands for standard error (tests read what the player would see).
-    public FileLog(string path, TextWriter terminal)
+    public FileLog(string path, TextWriter? terminal)
     {
         this.terminal = terminal;
         FileOnly = new FileOnlyLog(this);
@@ -23,9 +24,11 @@ public sealed class FileLog : ILog, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            terminal.WriteLine($"log file {path} cannot be written ({e.Message}); logging to the terminal only");
+            Terminal.WriteLine($"log file {path} cannot be written ({e.Message}); logging to the terminal only");
         }
     }
+
+    TextWriter Terminal => terminal ??= Console.Error;
 
     /// The same log without the terminal: for chatter that is only worth
     /// reading when something went wrong.
@@ -39,7 +42,7 @@ public sealed class FileLog : ILog, IDisposable
         var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {line}";
         lock (gate)
         {
-            if (toTerminal) terminal.WriteLine(text);
+            if (toTerminal) Terminal.WriteLine(text);
             try { file?.WriteLine(text); }
             catch (IOException) { file = null; }
         }

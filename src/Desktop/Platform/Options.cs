@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Solune.Desktop;
 
@@ -60,7 +61,70 @@ public sealed class Options
 
     /// Reads the command line. Help, the version, an unknown option or a bad
     /// value end the run there: Run is null and the text says why.
-    public static CommandLineOutcome Parse(IReadOnlyList<string> args)
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args) =>
+        Plain(args) is Options o ? new CommandLineOutcome(o, 0, "", "") : ParseFully(args);
+
+    /// The lines a launcher or a script writes (none at all from the menu entry):
+    /// read by hand, as building the full parser costs tens of milliseconds before
+    /// the window can open. Anything else (help, errors, "=" forms, response files)
+    /// is null and goes to the full parser, which answers for it.
+    internal static Options? Plain(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var seen = new HashSet<string>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            if (!seen.Add(name)) return null;
+            // A flag's stray word after it ("--continue true") is no option name: the full parser's.
+            if (name is "--continue" or "--fullscreen" or "--windowed")
+            {
+                if (name == "--continue") o.Continue = true;
+                else if (name == "--fullscreen") o.Fullscreen = true;
+                else o.Windowed = true;
+                continue;
+            }
+            if (i + 1 >= args.Count) return null;
+            var value = args[++i];
+            if (value.Length == 0 || value[0] is '-' or '@') return null;
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = Path.GetFullPath(value); break;
+                case "--state-dir": o.StateDir = Path.GetFullPath(value); break;
+                case "--cache-dir": o.CacheDir = Path.GetFullPath(value); break;
+                case "--content": o.ContentDir = Path.GetFullPath(value); break;
+                case "--screenshot": o.Screenshot = Path.GetFullPath(value); break;
+                case "--lang": o.Language = value; break;
+                case "--font": o.FontFile = value; break;
+                case "--scene": o.Scene = value; break;
+                case "--size":
+                    if (ParseSize(value) is not var (w, h)) return null;
+                    (o.Width, o.Height, o.SizeGiven) = (w, h, true);
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
+                    o.Frames = n;
+                    break;
+                default: return null;
+            }
+        }
+        if (o.Fullscreen && o.Windowed) return null;
+        if (o.Continue) o.Scene = "GameScene";
+        return o;
+    }
+
+    static (int w, int h)? ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            return (w, h);
+        return null;
+    }
+
+    // Kept apart so a plain start never loads the parser's library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static CommandLineOutcome ParseFully(IReadOnlyList<string> args)
     {
         var dataDir = PathOption("--data-dir", "DIR", "where the save file lives (default $XDG_DATA_HOME/solune)");
         var stateDir = PathOption("--state-dir", "DIR", "where the log file lives (default $XDG_STATE_HOME/solune)");
@@ -76,10 +140,7 @@ public sealed class Options
             CustomParser = r =>
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-                var parts = text.Split('x');
-                if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) &&
-                    int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
-                    return (w, h);
+                if (ParseSize(text) is { } s) return s;
                 r.AddError($"--size takes WIDTHxHEIGHT, at least 100x100, not '{text}'");
                 return default;
             },
