@@ -650,7 +650,7 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void A_commit_blocked_by_another_writer_keeps_the_values_in_memory_and_logs_once()
+    public void A_commit_blocked_by_another_writer_keeps_the_values_in_memory_and_saves_them_once_it_lets_go()
     {
         var prefs = Open();
         prefs.SetInt("marker", 1);
@@ -663,15 +663,29 @@ public sealed class PreferencesTests : IDisposable
             prefs.SetInt("marker", 2);
             prefs.SetString("new", "value");
             prefs.Commit();
-        }
 
-        AssertOnMemoryAfterOneError(prefs);
-        Assert.Equal(SaveProblem.InUse, prefs.Problem);
-        Assert.Equal(2, prefs.GetInt("marker"));
-        Assert.Equal("value", prefs.GetString("new"));
+            Assert.False(prefs.Persistent);
+            Assert.Equal(SaveProblem.InUse, prefs.Problem);
+            Assert.Contains("will not be saved", Assert.Single(_log.Lines).Line);
+            Assert.Equal(2, prefs.GetInt("marker"));
+            Assert.Equal("value", prefs.GetString("new"));
+        }
         var rows = Prefs.ReadCommitted(DbPath);
         Assert.Equal(1L, rows["marker"]);
         Assert.False(rows.ContainsKey("new"));
+
+        // A frame that changes nothing does not try; the next change does, and
+        // writes everything held since, not just itself.
+        prefs.Commit();
+        Assert.False(prefs.Persistent);
+        prefs.SetInt("later", 5);
+        prefs.Commit();
+        Assert.True(prefs.Persistent);
+        Assert.Equal(SaveProblem.None, prefs.Problem);
+        Assert.Contains("written again", _log.Lines[^1].Line);
+        Assert.Equal(2, _log.Lines.Count);
+        rows = Prefs.ReadCommitted(DbPath);
+        Assert.Equal((2L, "value", 5L), (rows["marker"], rows["new"], rows["later"]));
     }
 
     [MountFact]

@@ -190,3 +190,12 @@ internal sealed class AsAnotherUserTheoryAttribute : TheoryAttribute
             Skip = "needs root and setpriv to act as another user";
     }
 }
+
+/// A theory that needs a tmpfs mount; skipped where this process may not mount.
+internal sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute()
+    {
+        if (!SmallDisk.CanMount) Skip = "needs the right to mount a tmpfs (root on Linux)";
+    }
+}

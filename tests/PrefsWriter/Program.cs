@@ -6,12 +6,18 @@ using Solune.Engine;
 // The kill test checks the file always holds one whole action.
 // With "play", plays the real game headless instead (PlayChild).
 if (args.Length == 3 && args[0] == "play") return Solune.PrefsWriter.PlayChild.Run(args[1], args[2]);
-if (args.Length == 2 && args[0] == "probe")
+if (args.Length == 2 && args[0] is "probe" or "newgame")
 {
-    // Opens the store as this process's user may, says what it got, and plays one action.
+    // Opens the store as this process's user may, says what it got, and plays
+    // one action: a marker written, or a new game begun as the game's does.
     var probeLog = new StderrLog();
     var probe = SqlitePreferences.Open(args[1], probeLog, () => DateTime.Now);
     Console.Out.WriteLine($"persistent={probe.Persistent} problem={probe.Problem} marker={probe.GetInt("marker", -1)}");
+    if (args[0] == "newgame")
+    {
+        probe.DeleteAll();
+        for (int i = 0; i <= 11; i++) probe.SetInt("positions" + i.ToString(CultureInfo.InvariantCulture), -1);
+    }
     probe.SetInt("marker", 99);
     probe.Commit();
     ((IDisposable)probe).Dispose();
@@ -19,7 +25,7 @@ if (args.Length == 2 && args[0] == "probe")
 }
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: Solune.PrefsWriter <prefs-file> | play <prefs-file> <content-dir>");
+    Console.Error.WriteLine("usage: Solune.PrefsWriter <prefs-file> | probe|newgame <prefs-file> | play <prefs-file> <content-dir>");
     return 2;
 }
 

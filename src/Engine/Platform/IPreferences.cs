@@ -35,4 +35,6 @@ public enum SaveProblem
     /// Another program holds the file.
     InUse,
     DiskFull,
+    /// Another copy of the game has this save open; this one reads it and writes nothing.
+    OtherCopy,
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Solune.Engine;
@@ -49,12 +50,47 @@ internal sealed class PrefsFile : IDisposable
         {
             return Start(connection, into);
         }
+        catch (Exception e) when (Note(e, connection))
+        {
+            throw; // not reached: Note only looks
+        }
         catch
         {
             connection.Dispose();
             throw;
         }
     }
+
+    private const string ErrnoKey = "errno";
+
+    /// Keeps on a SQLite error what the system said (errno), while the
+    /// connection can still tell: SQLite reports a journal it cannot grow on a
+    /// full disk as a plain I/O error. Always false, for use in a filter.
+    public static bool Note(Exception e, SqliteConnection? connection)
+    {
+        if (e is not SqliteException se || connection?.Handle is not { IsInvalid: false } handle || e.Data.Contains(ErrnoKey))
+            return false;
+        // Only these errors set the connection's errno; any other would read a stale one.
+        if (se.SqliteErrorCode is not (SqliteCode.IoError or SqliteCode.CantOpen or SqliteCode.Full)) return false;
+        try
+        {
+            e.Data[ErrnoKey] = sqlite3_system_errno(handle.DangerousGetHandle());
+        }
+        catch (Exception lookup) when (lookup is DllNotFoundException or EntryPointNotFoundException) { }
+        return false;
+    }
+
+    /// The errno behind a failure: noted on a SQLite error, carried by an
+    /// IOException on Unix; 0 where unknown.
+    public static int ErrnoOf(Exception e) => e switch
+    {
+        SqliteException when e.Data[ErrnoKey] is int errno => errno,
+        IOException when OperatingSystem.IsLinux() && e.HResult is > 0 and < 4096 => e.HResult,
+        _ => 0,
+    };
+
+    [DllImport("e_sqlite3")]
+    private static extern int sqlite3_system_errno(nint db);
 
     /// The raw connection, before anything has been read from the file.
     public static SqliteConnection Connect(string path, bool readOnly = false)
@@ -79,6 +115,10 @@ internal sealed class PrefsFile : IDisposable
         {
             connection.Open();
             return connection;
+        }
+        catch (Exception e) when (Note(e, connection))
+        {
+            throw;
         }
         catch
         {
@@ -263,6 +303,18 @@ internal sealed class PrefsFile : IDisposable
 
     public void Write(string key, PrefValue value)
     {
+        try
+        {
+            Upsert(key, value);
+        }
+        catch (Exception e) when (Note(e, _connection))
+        {
+            throw;
+        }
+    }
+
+    private void Upsert(string key, PrefValue value)
+    {
         Begin();
         _key.Value = key;
         (_type.Value, _value.Value) = value.Kind switch
@@ -276,8 +328,15 @@ internal sealed class PrefsFile : IDisposable
 
     public void DeleteAll()
     {
-        Begin();
-        _deleteAll.ExecuteNonQuery();
+        try
+        {
+            Begin();
+            _deleteAll.ExecuteNonQuery();
+        }
+        catch (Exception e) when (Note(e, _connection))
+        {
+            throw;
+        }
     }
 
     /// Writes every entry in one transaction, after clearing the table.
@@ -299,6 +358,10 @@ internal sealed class PrefsFile : IDisposable
         try
         {
             tx.Commit();
+        }
+        catch (Exception e) when (Note(e, _connection))
+        {
+            throw;
         }
         finally
         {

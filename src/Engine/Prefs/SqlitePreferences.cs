@@ -8,21 +8,34 @@ namespace Solune.Engine;
 /// so the file only ever holds the state between two player actions.
 /// A damaged file is moved aside and replaced by a fresh one; when nothing can
 /// be written at all the game gets a MemoryPreferences instead. Neither stops
-/// the game. Not thread-safe: the game touches preferences from its main loop.
+/// the game. While the file cannot be written the copy in memory holds the
+/// whole progress, and each later action that changes something tries again:
+/// the first write that works writes all of it. Only one process writes a
+/// save: the store holds the save's lock (SaveLock) while it may write, and a
+/// second copy of the game reads the save without writing.
+/// Not thread-safe: the game touches preferences from its main loop.
 public sealed class SqlitePreferences : IPreferences, IDisposable
 {
     private readonly string _path;
     private readonly ILog _log;
+    private readonly Func<DateTime> _now;
     private readonly MemoryPreferences _values;
-    private PrefsFile? _file; // null once the disk has failed us mid-session
+    private PrefsFile? _file; // null while the disk fails us
+    private SaveLock? _lock;
+    private bool _wrote;      // something changed since the last commit
+    private bool _failedNow;  // saving failed during the action being committed
+    private bool _resumable = true;
     private bool _disposed;
 
-    private SqlitePreferences(string path, ILog log, PrefsFile file, MemoryPreferences values)
+    private SqlitePreferences(string path, ILog log, Func<DateTime> now, SaveLock held, PrefsFile? file, MemoryPreferences values, SaveProblem problem)
     {
         _path = path;
         _log = log;
+        _now = now;
+        _lock = held;
         _file = file;
         _values = values;
+        Problem = problem;
     }
 
     public bool Persistent => _file is not null;
@@ -34,8 +47,11 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     /// Only damage (what SQLite calls corrupt or not a database, a failed
     /// integrity check, a layout not ours) moves a file aside; any other
     /// failure leaves it as it is and the game runs without saving, on the
-    /// saved values where they can be read.
-    public static IPreferences Open(string filePath, ILog log, Func<DateTime> now)
+    /// saved values where they can be read. `held` is the save's lock when the
+    /// caller has already taken it (the store then owns it); otherwise the
+    /// store takes it, and where another process holds it reads the save
+    /// without ever writing it.
+    public static IPreferences Open(string filePath, ILog log, Func<DateTime> now, SaveLock? held = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         ArgumentNullException.ThrowIfNull(log);
@@ -44,6 +60,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         string path = Path.GetFullPath(filePath);
         if (Path.GetFileName(path).Length == 0)
             throw new ArgumentException($"'{filePath}' names a folder, not a preferences file.", nameof(filePath));
+        if (held is not null && held.Path != SaveLock.PathFor(path))
+            throw new ArgumentException($"the lock '{held.Path}' is not the one of '{path}'.", nameof(held));
         string folder = Path.GetDirectoryName(path)!;
 
         try
@@ -52,8 +70,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            held?.Dispose();
             log.Error($"Preferences folder '{folder}' cannot be created or written ({e.Message}); progress will not be saved this session.");
-            return new MemoryPreferences(SaveProblem.NotWritable);
+            return new MemoryPreferences(Classify(e));
+        }
+
+        if (held is null)
+        {
+            try
+            {
+                held = SaveLock.TryTake(path, out int owner);
+                if (held is null) return OtherCopy(path, owner, log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No lock, no writing: whoever else opens this save could not tell we are here.
+                return Unusable(path, folder, e, log, now, null);
+            }
         }
 
         // Things we find in the way before SQLite even looks at the file.
@@ -75,14 +108,14 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 connection = PrefsFile.Connect(path);
                 var values = new MemoryPreferences();
                 var file = PrefsFile.Start(connection, values);
-                return new SqlitePreferences(path, log, file, values);
+                return new SqlitePreferences(path, log, now, held, file, values, SaveProblem.None);
             }
-            catch (Exception e) when (e is SqliteException or DamagedFileException)
+            catch (Exception e) when (PrefsFile.Note(e, connection) || e is SqliteException or DamagedFileException)
             {
                 if (!IsDamage(e))
                 {
                     connection?.Dispose();
-                    return Unusable(path, folder, e, log);
+                    return Unusable(path, folder, e, log, now, held);
                 }
                 problem = Describe(e);
 
@@ -99,43 +132,74 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 connection?.Dispose();
             }
         }
-        return Replace(path, problem, target, moved, log, now);
+        return Replace(path, problem, target, moved, log, now, held);
+    }
+
+    /// The save belongs to another copy of the game: read it, never write it.
+    private static MemoryPreferences OtherCopy(string path, int owner, ILog log)
+    {
+        string who = owner > 0 ? $"process {owner.ToString(CultureInfo.InvariantCulture)}" : "another process";
+        var values = new MemoryPreferences(SaveProblem.OtherCopy);
+        if (!File.Exists(path))
+        {
+            log.Error($"Preferences file '{path}' belongs to another copy of the game ({who}); progress will not be saved in this one.");
+            return values;
+        }
+        try
+        {
+            PrefsFile.ReadOnly(path, values);
+            log.Error($"Preferences file '{path}' belongs to another copy of the game ({who}); read it: the saved game can be continued here, but progress will not be saved in this copy.");
+        }
+        catch (Exception e) when (e is SqliteException or DamagedFileException)
+        {
+            values = new MemoryPreferences(SaveProblem.OtherCopy);
+            log.Error($"Preferences file '{path}' belongs to another copy of the game ({who}) and cannot be read here ({e.Message}); progress will not be saved in this copy.");
+        }
+        return values;
     }
 
     /// A file that is not damaged but cannot be used for saving: left as it
     /// is, and read where it can be so the saved game can still be continued.
-    private static IPreferences Unusable(string path, string folder, Exception e, ILog log)
+    /// Where it was read, the store tries again at later actions (a disk
+    /// freed, a card made writable): what it holds in memory is then the
+    /// whole progress. Without `held` (no lock could be had) it never writes.
+    private static IPreferences Unusable(string path, string folder, Exception e, ILog log, Func<DateTime> now, SaveLock? held)
     {
         var reason = Classify(e);
         if (!File.Exists(path))
         {
+            held?.Dispose();
             log.Error($"Preferences folder '{folder}' cannot be written ({e.Message}); progress will not be saved this session.");
             return new MemoryPreferences(reason);
         }
-        var values = new MemoryPreferences(reason);
         if (reason != SaveProblem.InUse)
         {
+            var read = new MemoryPreferences(reason);
             try
             {
-                PrefsFile.ReadOnly(path, values);
-                log.Error($"Preferences file '{path}' cannot be written ({e.Message}); left it as it is and read it: the saved game can be continued, but progress will not be saved this session.");
-                return values;
+                PrefsFile.ReadOnly(path, read);
+                log.Error($"Preferences file '{path}' cannot be written ({e.Message}); left it as it is and read it: the saved game can be continued, but progress will not be saved until it can be written again.");
+                if (held is null) return read;
+                var values = new MemoryPreferences();
+                foreach (var (key, value) in read.Entries) values.Set(key, value);
+                return new SqlitePreferences(path, log, now, held, null, values, reason);
             }
             catch (Exception readError) when (readError is SqliteException or DamagedFileException)
             {
                 // Read without its journal a file can look damaged when the
                 // journal holds what completes it, so it is still not moved.
-                values = new MemoryPreferences(SaveProblem.Unreadable);
+                held?.Dispose();
                 log.Error($"Preferences file '{path}' cannot be used ({e.Message}; reading it: {readError.Message}); left it as it is; progress will not be saved this session.");
-                return values;
+                return new MemoryPreferences(SaveProblem.Unreadable);
             }
         }
+        held?.Dispose();
         log.Error($"Preferences file '{path}' cannot be used ({e.Message}); left it as it is; progress will not be saved this session.");
-        return values;
+        return new MemoryPreferences(reason);
     }
 
     /// Moves what is in the way aside (if not done yet) and starts a fresh file.
-    private static IPreferences Replace(string path, string problem, string? target, bool moved, ILog log, Func<DateTime> now)
+    private static IPreferences Replace(string path, string problem, string? target, bool moved, ILog log, Func<DateTime> now, SaveLock held)
     {
         if (!moved)
         {
@@ -146,6 +210,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                held.Dispose();
                 log.Error($"Preferences file '{path}' {problem}, and it could not be moved aside ({e.Message}); progress will not be saved this session.");
                 return new MemoryPreferences(SaveProblem.NotWritable);
             }
@@ -155,12 +220,13 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         {
             var file = PrefsFile.Open(path, fresh);
             log.Error($"Preferences file '{path}' {problem}; moved it to '{target}' and started with fresh preferences.");
-            return new SqlitePreferences(path, log, file, fresh);
+            return new SqlitePreferences(path, log, now, held, file, fresh, SaveProblem.None);
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException)
         {
+            held.Dispose();
             log.Error($"Preferences file '{path}' {problem}; moved it to '{target}', but a new file cannot be created there either ({e.Message}); progress will not be saved this session.");
-            return new MemoryPreferences(e is SqliteException se ? Classify(se) : SaveProblem.NotWritable);
+            return new MemoryPreferences(e is SqliteException ? Classify(e) : SaveProblem.NotWritable);
         }
     }
 
@@ -201,6 +267,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         _values.DeleteAll();
+        _wrote = true;
         if (_file is null) return;
         try
         {
@@ -208,7 +275,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         }
         catch (SqliteException e)
         {
-            LoseDisk($"could not be written ({e.Message})", Classify(e));
+            LoseDisk($"could not be erased ({e.Message})", Classify(e));
         }
     }
 
@@ -222,8 +289,9 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     {
         if (_disposed) return;
         CommitPending();
-        _file?.Dispose();
-        _file = null;
+        CloseFile();
+        _lock?.Dispose();
+        _lock = null;
         _disposed = true;
     }
 
@@ -233,6 +301,7 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
         ArgumentNullException.ThrowIfNull(key);
         // The copy in memory first: whatever the disk does, the game keeps it.
         _values.Set(key, value);
+        _wrote = true;
         if (_file is null) return;
         try
         {
@@ -246,36 +315,68 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
 
     private void CommitPending()
     {
-        if (_file is null || !_file.InTransaction) return;
-
-        // SQLite keeps writing to a file that was deleted under it, so check
-        // before trusting the commit to land anywhere.
-        if (!File.Exists(_path))
-        {
-            Recreate();
-            return;
-        }
-
+        // A retry at each later action that changes something, not at the
+        // one that just failed nor at every frame.
+        bool retry = _wrote && !_failedNow && _resumable;
         try
         {
-            _file.Commit();
+            if (_file is null)
+            {
+                if (retry) Resume(removed: false);
+                return;
+            }
+
+            // SQLite keeps writing to a file that was deleted under it, so check
+            // before trusting the commit to land anywhere; at every commit, so a
+            // file removed while nothing changed is back before the game quits.
+            // The lock file goes with its folder, and another copy could lock a
+            // new one there.
+            if (!File.Exists(_path) || _lock is not { StillInPlace: true })
+            {
+                Resume(removed: true);
+                return;
+            }
+            if (!_file.InTransaction) return;
+
+            try
+            {
+                _file.Commit();
+            }
+            catch (SqliteException e)
+            {
+                LoseDisk($"could not be saved ({e.Message})", Classify(e));
+            }
         }
-        catch (SqliteException e)
+        finally
         {
-            LoseDisk($"could not be saved ({e.Message})", Classify(e));
+            _wrote = _failedNow = false;
         }
     }
 
-    private void Recreate()
+    /// Opens the file afresh and writes the whole progress held in memory to
+    /// it in one transaction; on failure stays on memory, saying why.
+    private void Resume(bool removed)
     {
         CloseFile();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            // Whatever the new file holds is replaced by what the game holds.
-            var file = PrefsFile.Open(_path, new MemoryPreferences());
+            if (_lock is not { StillInPlace: true })
+            {
+                _lock?.Dispose();
+                _lock = null;
+                _lock = SaveLock.TryTake(_path, out int owner);
+                if (_lock is null)
+                {
+                    // Another copy has the save now: what it writes is its own game.
+                    _resumable = false;
+                    Fail(SaveProblem.OtherCopy, $"is now used by another copy of the game (process {owner.ToString(CultureInfo.InvariantCulture)})");
+                    return;
+                }
+            }
+            var file = OpenForResume();
             try
             {
+                // Whatever the file holds is replaced by what the game holds.
                 file.ReplaceAll(_values.Entries);
             }
             catch
@@ -284,21 +385,50 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
                 throw;
             }
             _file = file;
-            _log.Error($"Preferences file '{_path}' was removed while the game was running; wrote the current progress to a new file there.");
+            Problem = SaveProblem.None;
+            _log.Error(removed
+                ? $"Preferences file '{_path}' was removed while the game was running; wrote the current progress to a new file there."
+                : $"Preferences file '{_path}' can be written again; wrote the whole current progress to it.");
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException or IOException or UnauthorizedAccessException)
         {
-            Problem = e is SqliteException se ? Classify(se) : SaveProblem.NotWritable;
-            _log.Error($"Preferences file '{_path}' was removed while the game was running and cannot be created again ({e.Message}); progress is kept in memory only and will not be saved this session.");
+            Fail(Classify(e), removed
+                ? $"was removed while the game was running and cannot be created again ({e.Message})"
+                : $"still cannot be written ({e.Message})");
         }
     }
 
-    // One line, then memory only: a disk that failed once is not retried every frame.
+    private PrefsFile OpenForResume()
+    {
+        try
+        {
+            return PrefsFile.Open(_path, new MemoryPreferences());
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            // What is there now is not ours to keep writing to; set it aside as at start.
+            string target = AsideName(_path, _now());
+            MoveAside(_path, target);
+            _log.Error($"Preferences file '{_path}' {Describe(e)}; moved it to '{target}'.");
+            return PrefsFile.Open(_path, new MemoryPreferences());
+        }
+    }
+
     private void LoseDisk(string what, SaveProblem problem)
     {
         CloseFile();
+        _failedNow = true;
+        Fail(problem, what);
+    }
+
+    // One line when saving stops or its reason changes; a disk that keeps
+    // failing is not logged at every action.
+    private void Fail(SaveProblem problem, string what)
+    {
+        bool news = Problem != problem;
         Problem = problem;
-        _log.Error($"Preferences file '{_path}' {what}; progress is kept in memory only and will not be saved this session.");
+        if (news)
+            _log.Error($"Preferences file '{_path}' {what}; progress is kept in memory and will not be saved until the file can be written again.");
     }
 
     private void CloseFile()
@@ -312,15 +442,23 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
     private static bool IsDamage(Exception e) =>
         e is DamagedFileException || (e is SqliteException se && PrefsFile.IsDamageCode(se.SqliteErrorCode));
 
-    private static SaveProblem Classify(Exception e) => e is SqliteException se
-        ? se.SqliteErrorCode switch
-        {
-            SqliteCode.Busy or SqliteCode.Locked => SaveProblem.InUse,
-            SqliteCode.Full => SaveProblem.DiskFull,
-            SqliteCode.NoMemory => SaveProblem.Unreadable,
-            _ => SaveProblem.NotWritable,
-        }
-        : SaveProblem.NotWritable;
+    private static SaveProblem Classify(Exception e)
+    {
+        // SQLite says "disk I/O error" for a journal it cannot grow; the
+        // system's own answer says whether the disk was full.
+        if (PrefsFile.ErrnoOf(e) is NoSpace or OverQuota) return SaveProblem.DiskFull;
+        return e is SqliteException se
+            ? se.SqliteErrorCode switch
+            {
+                SqliteCode.Busy or SqliteCode.Locked => SaveProblem.InUse,
+                SqliteCode.Full => SaveProblem.DiskFull,
+                SqliteCode.NoMemory => SaveProblem.Unreadable,
+                _ => SaveProblem.NotWritable,
+            }
+            : SaveProblem.NotWritable;
+    }
+
+    private const int NoSpace = 28, OverQuota = 122; // ENOSPC, EDQUOT
 
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
@@ -363,6 +501,8 @@ internal static class SqliteCode
     public const int Locked = 6;
     public const int NoMemory = 7;
     public const int Corrupt = 11;
+    public const int IoError = 10;
     public const int Full = 13;
+    public const int CantOpen = 14;
     public const int NotADatabase = 26;
 }
