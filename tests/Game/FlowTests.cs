@@ -128,6 +128,103 @@ public class SaveNoticeTests
     }
 }
 
+public class SaveNoticeReasonTests
+{
+    static string? Notice(Harness h)
+    {
+        var panel = h.Find("saveNotice/panel");
+        return panel.ActiveSelf ? panel.Find("text")!.GetComponent<Solune.Engine.Text>()!.text : null;
+    }
+
+    /// Shown on the title and in the game, in the language of the game.
+    static void AssertShown(Harness h, string notice)
+    {
+        h.LoadScene("Title");
+        Assert.Equal(notice, Notice(h));
+        h.StartGame();
+        Assert.Equal(notice, Notice(h));
+    }
+
+    [Theory]
+    [InlineData(SaveProblem.NotWritable, "en", "Progress cannot be saved\n(the save file cannot be written)")]
+    [InlineData(SaveProblem.NotWritable, "ja", "進行状況を保存できません\n（保存ファイルに書き込めません）")]
+    [InlineData(SaveProblem.Unreadable, "en", "Progress cannot be saved\n(the save file cannot be opened)")]
+    [InlineData(SaveProblem.Unreadable, "ja", "進行状況を保存できません\n（保存ファイルを開けません）")]
+    [InlineData(SaveProblem.InUse, "en", "Progress cannot be saved\n(another program is using the save file)")]
+    [InlineData(SaveProblem.InUse, "ja", "進行状況を保存できません\n（保存ファイルが他のプログラムで使われています）")]
+    [InlineData(SaveProblem.DiskFull, "en", "Progress cannot be saved\n(the disk is full)")]
+    [InlineData(SaveProblem.DiskFull, "ja", "進行状況を保存できません\n（ディスクの空きがありません）")]
+    [InlineData(SaveProblem.OtherCopy, "en", "Progress cannot be saved\n(another copy of the game is running)")]
+    [InlineData(SaveProblem.OtherCopy, "ja", "進行状況を保存できません\n（ゲームがもう一つ起動しています）")]
+    public void EachReasonIsNamedInBothLanguages(SaveProblem problem, string language, string notice)
+    {
+        // The store the game gets when nothing reaches the disk, for the reason given.
+        using var h = new Harness(language: language, wrapPrefs: real =>
+        {
+            ((IDisposable)real).Dispose();
+            return new MemoryPreferences(problem);
+        });
+        AssertShown(h, notice);
+    }
+
+    [Theory]
+    [InlineData("another program holds the file", "en", "Progress cannot be saved\n(another program is using the save file)")]
+    [InlineData("another program holds the file", "ja", "進行状況を保存できません\n（保存ファイルが他のプログラムで使われています）")]
+    [InlineData("another copy holds the save", "en", "Progress cannot be saved\n(another copy of the game is running)")]
+    [InlineData("another copy holds the save", "ja", "進行状況を保存できません\n（ゲームがもう一つ起動しています）")]
+    public void ASaveHeldElsewhereIsNamedForWhatHoldsIt(string holder, string language, string notice)
+    {
+        var dir = Paths.NewTempDir();
+        var path = Path.Combine(dir, "prefs.db");
+        var saved = SqlitePreferences.Open(path, new MemoryLog(), () => DateTime.Now);
+        saved.SetString("presentScene", "Scene3");
+        ((IDisposable)saved).Dispose();
+        IDisposable held;
+        if (holder == "another copy holds the save")
+            held = SaveLock.TryTake(path, out _)!;
+        else
+        {
+            var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            other.Open();
+            using var cmd = other.CreateCommand();
+            cmd.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = 'Scene4'";
+            cmd.ExecuteNonQuery();
+            held = other;
+        }
+        using (held)
+        using (var h = new Harness(dir: dir, language: language))
+        {
+            Assert.False(h.Prefs.Persistent);
+            AssertShown(h, notice);
+        }
+    }
+
+    [Fact]
+    public void TheNoticeGoesOnceSavingWorksAgainAndTheWholeGameIsSaved()
+    {
+        var dir = Path.Combine(Paths.NewTempDir(), "saves");
+        using var h = new Harness(dir: dir);
+        h.StartGame();
+        h.Step(30);
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "in the way");
+        h.Tap(h.Move().now!.Find("right")!);
+        Assert.Equal("Progress cannot be saved\n(the save file cannot be written)", Notice(h));
+
+        // The folder can be made again: the next step is saved, and all before it.
+        File.Delete(dir);
+        Global.instance.times = "night";
+        h.Prefs.SetString("times", "night");
+        h.Tap(h.Move().now!.Find("right")!);
+        Assert.Null(Notice(h));
+        Assert.True(h.Prefs.Persistent);
+
+        h.Restart();
+        Assert.Equal(("Scene3", "night"), (h.Prefs.GetString("presentScene"), h.Prefs.GetString("times")));
+        Assert.Single(h.Log.Lines, l => l.level == LogLevel.Info && l.line.Contains("can be written again"));
+    }
+}
+
 public class ContinueTests
 {
     public static TheoryData<string> OddSavedViews => new() { "int", "float", "", "NoSuchView", "../scenes/Title", "Ending", "Scene3_GackoMovie", "Scene1Close2Movie" };

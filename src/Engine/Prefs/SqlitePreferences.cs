@@ -386,9 +386,8 @@ public sealed class SqlitePreferences : IPreferences, IDisposable
             }
             _file = file;
             Problem = SaveProblem.None;
-            _log.Error(removed
-                ? $"Preferences file '{_path}' was removed while the game was running; wrote the current progress to a new file there."
-                : $"Preferences file '{_path}' can be written again; wrote the whole current progress to it.");
+            if (removed) _log.Error($"Preferences file '{_path}' was removed while the game was running; wrote the current progress to a new file there.");
+            else _log.Info($"Preferences file '{_path}' can be written again; wrote the whole current progress to it.");
         }
         catch (Exception e) when (e is SqliteException or DamagedFileException or IOException or UnauthorizedAccessException)
         {

@@ -5,7 +5,8 @@ namespace Solune.Game;
 /// Tells the player, on the title and in the game, that progress is not being
 /// kept and why: from the start when the save cannot be used, and from the
 /// very frame a save fails during play (a disk that fills, a file made
-/// read-only), instead of letting them find out on the next start.
+/// read-only), instead of letting them find out on the next start; and gone
+/// again once saving works again.
 public sealed class SaveNotice : Component
 {
     public Node panel = null!;
@@ -39,6 +40,7 @@ public sealed class SaveNotice : Component
         SaveProblem.NotWritable => jpn ? "保存ファイルに書き込めません" : "the save file cannot be written",
         SaveProblem.InUse => jpn ? "保存ファイルが他のプログラムで使われています" : "another program is using the save file",
         SaveProblem.DiskFull => jpn ? "ディスクの空きがありません" : "the disk is full",
+        SaveProblem.OtherCopy => jpn ? "ゲームがもう一つ起動しています" : "another copy of the game is running",
         _ => jpn ? "保存ファイルを開けません" : "the save file cannot be opened",
     };
 }
