@@ -31,7 +31,9 @@ public static class Program
 
         // What the first frame does not draw is made on other threads while the
         // window opens; only what the splash shows is waited for.
-        var prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now));
+        // One game per save: a second copy brings the first one's window forward and quits.
+        if (RunningCopy.HandOver(o.PrefsFile, log, out var saveLock)) return 0;
+        var prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now, saveLock));
         try
         {
             var resources = new ResourceStore(o.ContentDir, log);
