@@ -172,9 +172,9 @@ public sealed class SavingAgainTests : IDisposable
         prefs.Commit();
         var before = Prefs.ReadCommitted(path);
 
+        // The erase shortcut's action: the erase and nothing else.
         obstruct();
         prefs.DeleteAll();
-        prefs.SetInt("jpn", 1);   // a setting the new game keeps
         prefs.Commit();
 
         Assert.False(prefs.Persistent);
@@ -185,6 +185,7 @@ public sealed class SavingAgainTests : IDisposable
         Assert.Equal(before, Prefs.ReadCommitted(path));
         Assert.Equal("ok", Prefs.IntegrityCheck(path));
 
+        prefs.SetInt("jpn", 1);
         prefs.SetString("presentScene", "Scene1");
         prefs.Commit();
         Assert.True(prefs.Persistent);
