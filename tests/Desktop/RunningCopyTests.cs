@@ -155,7 +155,7 @@ public partial class RunningCopyTests
                 }, "the title", 60);
                 Assert.Contains($"belongs to another copy of the game (process {Environment.ProcessId})", second.Log);
                 Assert.Contains("its window cannot be brought forward here; this copy will not save", second.Log);
-                // Escape on the title asks to quit; the game plays on meanwhile.
+                // It plays on; nothing it does reaches the save.
                 Thread.Sleep(2000);
                 Assert.False(second.Process.HasExited);
             }
