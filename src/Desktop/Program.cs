@@ -21,7 +21,7 @@ public static class Program
         times.Mark("options");
 
         using var log = new FileLog(o.LogFile);
-        RaylibLog.Install(log, info: log.FileOnly);
+        RaylibLog.InstallFor(log, o.GraphicsLog);
         if (!Directory.Exists(o.ContentDir))
         {
             log.Error($"content folder {o.ContentDir} not found");
