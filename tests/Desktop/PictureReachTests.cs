@@ -270,7 +270,7 @@ public class PictureReachTests : IDisposable
             Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
         }
         var line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(file, line.Line);
         Assert.Contains("outside the content folder", line.Line);
     }
