@@ -12,7 +12,8 @@ if (args.Length < 3)
     return 2;
 }
 float scale = float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
-using var rasterizer = new SpriteRasterizer();
+// Pictures may refer to files under the folder it is run from (the repository: content/...).
+using var rasterizer = new SpriteRasterizer(Directory.GetCurrentDirectory());
 var images = args.Skip(2).Select(f => rasterizer.Rasterize(f, scale)).ToList();
 int width = images.Sum(i => i.Width), height = images.Max(i => i.Height);
 using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
