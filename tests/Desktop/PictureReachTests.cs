@@ -66,6 +66,7 @@ public class PictureReachTests : IDisposable
     [InlineData("<style>@import url(../theme.css);</style>", "imports")]
     [InlineData("<style>rect { fill: url(http://example.invalid/p.svg#a) }</style><rect width=\"8\" height=\"8\"/>", "not one of the game's files")]
     [InlineData("<image href=\"missing.png\" width=\"8\" height=\"8\"/>", "does not exist")]
+    [InlineData("<g xml:base=\"file:///\"><image href=\"green.png\" width=\"8\" height=\"8\"/></g>", "xml:base")]
     [InlineData("<image href=\"data:image/svg+xml;base64,PHN2Zy8+\" width=\"8\" height=\"8\"/>", "not a bitmap")]
     public void References_outside_the_content_folder_are_refused(string body, string reason)
     {

@@ -186,7 +186,13 @@ internal static partial class SvgGuard
                             bool empty = r.IsEmptyElement;
                             if (r.MoveToFirstAttribute())
                             {
-                                do Attribute(doc, e, index, r.LocalName, r.Value, dir, shown);
+                                do
+                                {
+                                    // A base changes what every relative reference below it means.
+                                    if (r.LocalName == "base" && r.NamespaceURI == "http://www.w3.org/XML/1998/namespace")
+                                        throw new SpriteLoadException(shown, "it sets xml:base");
+                                    Attribute(doc, e, index, r.LocalName, r.Value, dir, shown);
+                                }
                                 while (r.MoveToNextAttribute());
                                 r.MoveToElement();
                             }
