@@ -162,7 +162,7 @@ public sealed class Options
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                 if (KnownLanguage(text)) return text;
-                r.AddError($"--lang: the game has no language '{text}'; it has {string.Join(", ", Languages)}");
+                r.AddError($"--lang: unknown language '{text}'; the game has {string.Join(", ", Languages)}");
                 return null;
             },
         };
