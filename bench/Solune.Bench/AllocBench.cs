@@ -91,7 +91,7 @@ static class AllocBench
         Raylib.InitWindow(Width, Height, "Solune alloc bench");
         Raylib.SetTargetFPS(0);
         // The game's own parts: background rasteriser with its pixel pool, texture cache, font atlas.
-        using var rasterizer = new SpriteRasterizer();
+        using var rasterizer = new SpriteRasterizer(content);
         using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
         var textures = new TextureCache(rasterizer, log, worker);
         var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log),

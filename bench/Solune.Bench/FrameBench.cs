@@ -21,7 +21,7 @@ static class FrameBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(540, 960, "Solune bench");
         Raylib.SetTargetFPS(0);
-        var rasterizer = new SpriteRasterizer();
+        var rasterizer = new SpriteRasterizer(content);
         var textures = new TextureCache(rasterizer, log);
         var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log),
             CodepointCollector.Collect([typeof(Global).Assembly], content), log);
@@ -152,7 +152,7 @@ static class FrameBench
         worker.Dispose();
 
         // Cold with nothing made ahead: each picture rasterised on the spot (the baseline).
-        var spot = new TextureCache(new SpriteRasterizer(), log);
+        var spot = new TextureCache(new SpriteRasterizer(content), log);
         var coldBare = Changes(spot, views);
         var warm = Changes(spot, Enumerable.Repeat(views, 5).SelectMany(v => v));
         spot.Dispose();
@@ -169,7 +169,7 @@ static class FrameBench
 
         // Managed memory parsed pictures keep: what the first collection after a load must copy.
         var heldBefore = GC.GetTotalMemory(forceFullCollection: true);
-        var parsed = new SpriteRasterizer();
+        var parsed = new SpriteRasterizer(content);
         foreach (var f in all) parsed.NaturalSize(f);
         var held = GC.GetTotalMemory(forceFullCollection: true) - heldBefore;
         GC.KeepAlive(parsed);

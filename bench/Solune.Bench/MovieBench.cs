@@ -76,7 +76,7 @@ static class MovieBench
         GameModule.Register();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Solune movie bench");
-        using var rasterizer = new SpriteRasterizer();
+        using var rasterizer = new SpriteRasterizer(content);
         var pool = new PixelPool();
         using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4));
         var textures = new TextureCache(rasterizer, log, worker);

@@ -63,7 +63,7 @@ static class StillBench
         GameModule.Register();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Solune still bench");
-        using var rasterizer = new SpriteRasterizer();
+        using var rasterizer = new SpriteRasterizer(content);
         using var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool());
         var textures = new TextureCache(rasterizer, log, worker);
         var font = new FontAtlas(FontLocator.FindJapaneseFont(null, log), CodepointCollector.Collect([typeof(Global).Assembly], content), log);

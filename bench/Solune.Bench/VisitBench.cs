@@ -180,7 +180,7 @@ static class VisitBench
         Raylib.InitWindow(width, height, "Solune visit bench");
         Raylib.SetTargetFPS(0);
         NativeHeap.MapLargeBlocks();
-        using var rasterizer = new SpriteRasterizer();
+        using var rasterizer = new SpriteRasterizer(content);
         const long madeBudget = 32L << 20, poolKeep = 16L << 20;
         // As Program.cs makes them.
         using var worker = mode == "game"

@@ -21,7 +21,7 @@ public static class Program
         times.Mark("options");
 
         using var log = new FileLog(o.LogFile);
-        RaylibLog.Install(log, info: log.FileOnly);
+        RaylibLog.InstallFor(log, o.GraphicsLog);
         if (!Directory.Exists(o.ContentDir))
         {
             log.Error($"content folder {o.ContentDir} not found");
@@ -39,7 +39,7 @@ public static class Program
             var resources = new ResourceStore(o.ContentDir, log);
             var window = WindowSettings.Begin(o, log);
             NativeHeap.MapLargeBlocks();
-            using var rasterizer = new SpriteRasterizer();
+            using var rasterizer = new SpriteRasterizer(o.ContentDir);
             // The window's scale is known from its size before it opens (full screen: guessed, then put right).
             float scale = MathF.Min(window.Current.Width / Camera.Width, window.Current.Height / Camera.Height);
             // The store is this task's alone until it is done.

@@ -37,6 +37,8 @@ public class GameWindowTests
             File.WriteAllText(Path.Combine(Dir, "asound.conf"), "pcm.!default { type null }\n");
             psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "asound.conf");
             psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(Dir, "no-such-socket");
+            // What the log file keeps is the command line's to say, not the tester's shell.
+            psi.Environment.Remove(RaylibLog.InformationVariable);
             Process = Process.Start(psi)!;
             Process.ErrorDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
@@ -166,12 +168,24 @@ public class GameWindowTests
     [Fact]
     public void TheGraphicsLibrarysInformationLinesGoToTheLogFileOnly()
     {
-        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960", "--graphics-log");
         game.WaitFor(() => game.Saved("presentScene"), "the first view");
         game.WaitFor(() => File.Exists(game.LogFile) && ReadShared(game.LogFile).Contains("[I] raylib: TEXTURE:") ? "yes" : null,
             "texture lines in the log file");
         Assert.Contains("[I] raylib: Initializing raylib", ReadShared(game.LogFile));
         Assert.DoesNotContain("raylib: TEXTURE:", game.Log);
+        Assert.DoesNotContain("[I] raylib:", game.Log);
+    }
+
+    [Fact]
+    public void WithoutBeingAskedTheGraphicsLibrarysInformationLinesGoNowhere()
+    {
+        using var game = new RunningGame("--scene", "GameScene", "--size", "540x960");
+        game.WaitFor(() => game.Saved("presentScene"), "the first view");
+        // The start line comes once the first picture is up: textures were made by then.
+        var file = game.WaitFor(() => File.Exists(game.LogFile) && ReadShared(game.LogFile) is var text && text.Contains("[I] start:") ? text : null,
+            "the start line");
+        Assert.DoesNotContain("[I] raylib:", file);
         Assert.DoesNotContain("[I] raylib:", game.Log);
     }
 

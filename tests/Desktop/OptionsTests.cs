@@ -38,6 +38,71 @@ public class OptionsTests
         Assert.Contains(reason, cmd.Error);
     }
 
+    // Each line: the arguments, then the one line the player is told.
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--size 800x600 -x", "unknown option '-x'")]
+    [InlineData("Title", "unexpected argument 'Title'")]
+    [InlineData("--lang xx", "--lang: unknown language 'xx'; the game has ja, en")]
+    [InlineData("--lang=xx", "--lang: unknown language 'xx'; the game has ja, en")]
+    [InlineData("--frames -1", "--frames takes a count, not '-1': the number must be positive (0 runs until the window closes)")]
+    [InlineData("--frames lots", "--frames takes a count of frames, not 'lots'")]
+    [InlineData("--size big", "--size takes WIDTHxHEIGHT, at least 100x100, not 'big'")]
+    [InlineData("--fullscreen --windowed", "--fullscreen and --windowed cannot be used together")]
+    public void BadInputIsAnsweredInOneLine(string line, string said)
+    {
+        var cmd = Options.Parse(Split(line));
+        Assert.Null(cmd.Run);
+        Assert.Equal((2, ""), (cmd.ExitCode, cmd.Output));
+        Assert.Equal($"solune: {said}; see --help{Environment.NewLine}", cmd.Error);
+    }
+
+    // Each line: a language code, and whether the game has it.
+    [Theory]
+    [InlineData("ja", true)]
+    [InlineData("en", true)]
+    [InlineData("JA", true)]
+    [InlineData("en_GB", true)]
+    [InlineData("ja-JP", true)]
+    [InlineData("fr", false)]
+    [InlineData("jap", false)]
+    [InlineData("e", false)]
+    public void OnlyTheGamesLanguagesAreTaken(string code, bool known)
+    {
+        foreach (var args in new[] { new[] { "--lang", code }, new[] { "--lang=" + code } })
+        {
+            var cmd = Options.Parse(args);
+            Assert.Equal(known, cmd.Run != null);
+            if (known) Assert.Equal(code, cmd.Run!.Language);
+            else Assert.Contains("ja, en", cmd.Error);
+        }
+    }
+
+    // Each line: the arguments, the variable's value, and whether the graphics library's information lines are kept.
+    [Theory]
+    [InlineData("", null, false)]
+    [InlineData("", "", false)]
+    [InlineData("", "0", false)]
+    [InlineData("", "off", false)]
+    [InlineData("", "1", true)]
+    [InlineData("", "yes", true)]
+    [InlineData("--graphics-log", null, true)]
+    [InlineData("--graphics-log --frames 3", "0", true)]
+    public void GraphicsInformationIsKeptOnlyWhenAskedFor(string line, string? variable, bool kept)
+    {
+        bool asked = Options.GraphicsLogAsked(variable);
+        foreach (var cmd in new[] { Options.Plain(Split(line)), Options.ParseFully(Split(line)).Run })
+        {
+            var o = Assert.IsType<Options>(cmd);
+            Assert.Equal(kept, o.GraphicsLog || asked);
+            // As this run's own variable leaves it.
+            bool inherited = Options.GraphicsLogAsked(Environment.GetEnvironmentVariable(RaylibLog.InformationVariable));
+            Assert.Equal(line.Contains("--graphics-log") || inherited, o.GraphicsLog);
+        }
+        Assert.Contains("--graphics-log", Options.Parse(["--help"]).Output);
+        Assert.Contains(RaylibLog.InformationVariable, Options.Parse(["--help"]).Output);
+    }
+
     [Theory]
     [InlineData("--help", "--fullscreen")]
     [InlineData("-h", "--data-dir <DIR>")]
@@ -61,6 +126,8 @@ public class OptionsTests
     [InlineData("", true)]
     [InlineData("--data-dir d --state-dir s --cache-dir c --frames 30", true)]
     [InlineData("--content ct --screenshot shot.png --lang ja --font f.ttf", true)]
+    [InlineData("--lang en_GB --graphics-log", true)]
+    [InlineData("--lang xx", false)]
     [InlineData("--continue --scene Title --size 800x600 --fullscreen", true)]
     [InlineData("--scene Title --continue --windowed --frames 0", true)]
     [InlineData("--size=800x600", false)]

@@ -317,6 +317,16 @@ public sealed class NoteDataTests
         var e = Assert.Throws<FormatException>(() => SoundSynth.Render(yaml, Sound.Rate, out _));
         Assert.Contains(mentioned, e.Message);
     }
+
+    [Fact]
+    public void AliasesOfAliasesAreRefusedBeforeTheyAreRead()
+    {
+        var levels = new List<string> { "l0: &a0 [1, 1, 1, 1, 1, 1, 1, 1, 1]" };
+        for (int l = 1; l <= 9; l++) levels.Add($"l{l}: &a{l} [{string.Join(", ", Enumerable.Repeat($"*a{l - 1}", 9))}]");
+        var yaml = "kind: effect\nlayers:\n  - note: A4\n    hold: 0.1\nspare: { " + string.Join(", ", levels) + " }\n";
+        var e = Assert.Throws<FormatException>(() => SoundSynth.Render(yaml, Sound.Rate, out _));
+        Assert.Contains("aliases expand to more than", e.Message);
+    }
 }
 
 public sealed class ClipCacheTests : IDisposable

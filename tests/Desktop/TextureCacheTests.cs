@@ -102,6 +102,8 @@ public class TextureCacheTests
             Thread.Sleep(2);
         }
         Assert.Single(log.Errors);
+        // Said once in all, whichever thread found it.
+        Assert.Single(log.Lines, l => l.line.Contains("broken"));
     }
 
     [Fact]

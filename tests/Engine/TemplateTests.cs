@@ -103,6 +103,55 @@ public class TemplateTests
         f.World.Step(0.1f);
     }
 
+    /// Aliases of aliases: `levels` lists, each holding the one before `fan` times, as one flow mapping.
+    internal static string Laughs(int levels, int fan)
+    {
+        var parts = new List<string> { $"l0: &a0 [{string.Join(", ", Enumerable.Repeat("lol", fan))}]" };
+        for (int l = 1; l <= levels; l++)
+            parts.Add($"l{l}: &a{l} [{string.Join(", ", Enumerable.Repeat($"*a{l - 1}", fan))}]");
+        return "{ " + string.Join(", ", parts) + " }";
+    }
+
+    // Each line: what the template holds, and the line reported (null: it loads).
+    [Theory]
+    [InlineData("events: LAUGHS(9,9)", "t/T: line 2: aliases expand to more than 100000 nodes")]
+    [InlineData("events: LAUGHS(3,400)", "t/T: line 2: aliases expand to more than 100000 nodes")]
+    [InlineData("events: NEST(300)", "t/T: line 2: nested more than 200 deep")]
+    [InlineData("events: { a: &x [1, *x] }", "t/T: line 2: an alias contains itself")]
+    [InlineData("events: LAUGHS(3,9)", null)]
+    public void AliasesAndNestingAreBounded(string body, string? reported)
+    {
+        using var f = new EngineFixture(strict: false);
+        var m = System.Text.RegularExpressions.Regex.Match(body, @"(LAUGHS|NEST)\((\d+)(?:,(\d+))?\)");
+        var text = !m.Success ? "" : m.Groups[1].Value == "NEST"
+            ? new string('[', int.Parse(m.Groups[2].Value)) + new string(']', int.Parse(m.Groups[2].Value))
+            : Laughs(int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+        f.Write("t/T.yaml", "name: root\n" + (m.Success ? body.Replace(m.Value, text) : body) + "\n");
+        var t = f.World.Resources.LoadTemplate("t/T");
+        if (reported == null)
+        {
+            Assert.NotNull(t);
+            Assert.Empty(f.Log.Errors);
+            return;
+        }
+        Assert.Null(t);
+        Assert.Equal(reported, Assert.Single(f.Log.Errors));
+    }
+
+    [Fact]
+    public void AChildSharedByAliasIsMadeEachTime()
+    {
+        using var f = new EngineFixture();
+        var root = f.Make("""
+            name: root
+            children:
+              - &lamp { name: lamp, at: [1, 2] }
+              - *lamp
+              - *lamp
+            """);
+        Assert.Equal(3, root.Children.Count(c => c.Name == "lamp"));
+    }
+
     [Fact]
     public void BindingsPassTheirArgumentsAndFindTheirTarget()
     {

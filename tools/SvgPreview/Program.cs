@@ -12,7 +12,12 @@ if (args.Length < 3)
     return 2;
 }
 float scale = float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture);
-using var rasterizer = new SpriteRasterizer();
+// Pictures may refer to files in the repository they are in (pages draw content/sprites), else beside them.
+var first = Path.GetDirectoryName(Path.GetFullPath(args[2]))!;
+var root = first;
+for (var d = new DirectoryInfo(first); d != null; d = d.Parent)
+    if (File.Exists(Path.Combine(d.FullName, "content", "FORMAT.md"))) { root = d.FullName; break; }
+using var rasterizer = new SpriteRasterizer(root);
 var images = args.Skip(2).Select(f => rasterizer.Rasterize(f, scale)).ToList();
 int width = images.Sum(i => i.Width), height = images.Max(i => i.Height);
 using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));

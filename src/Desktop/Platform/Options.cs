@@ -27,6 +27,26 @@ public sealed class Options
     public string? Screenshot { get; set; }
     /// Open the game scene on the saved game, as the title's continue button does.
     public bool Continue { get; set; }
+    /// Keep the graphics library's information lines (textures made and freed) in the log file.
+    public bool GraphicsLog { get; set; } = GraphicsLogAsked(Environment.GetEnvironmentVariable(RaylibLog.InformationVariable));
+
+    /// Whether the variable's value asks for the graphics library's information lines.
+    internal static bool GraphicsLogAsked(string? value) =>
+        value is { Length: > 0 } v && v.Trim() is not ("0" or "false" or "no" or "off" or "");
+
+    /// The languages the game is written in.
+    public static readonly IReadOnlyList<string> Languages = ["ja", "en"];
+
+    /// Whether a language code ("ja", "en_GB", "ja-JP") names one of them.
+    static bool KnownLanguage(string code)
+    {
+        int end = code.IndexOfAny(['_', '-', '.', '@']);
+        var primary = end < 0 ? code : code[..end];
+        return Languages.Contains(primary.ToLowerInvariant());
+    }
+
+    /// What a wrong command line exits with, as other command-line programs do.
+    public const int UsageError = 2;
 
     public string PrefsFile => Path.Combine(DataDir, "prefs.db");
     public string LogFile => Path.Combine(StateDir, "solune.log");
@@ -77,10 +97,11 @@ public sealed class Options
             var name = args[i];
             if (!seen.Add(name)) return null;
             // A flag's stray word after it ("--continue true") is no option name: the full parser's.
-            if (name is "--continue" or "--fullscreen" or "--windowed")
+            if (name is "--continue" or "--fullscreen" or "--windowed" or "--graphics-log")
             {
                 if (name == "--continue") o.Continue = true;
                 else if (name == "--fullscreen") o.Fullscreen = true;
+                else if (name == "--graphics-log") o.GraphicsLog = true;
                 else o.Windowed = true;
                 continue;
             }
@@ -94,7 +115,10 @@ public sealed class Options
                 case "--cache-dir": o.CacheDir = Path.GetFullPath(value); break;
                 case "--content": o.ContentDir = Path.GetFullPath(value); break;
                 case "--screenshot": o.Screenshot = Path.GetFullPath(value); break;
-                case "--lang": o.Language = value; break;
+                case "--lang":
+                    if (!KnownLanguage(value)) return null;
+                    o.Language = value;
+                    break;
                 case "--font": o.FontFile = value; break;
                 case "--scene": o.Scene = value; break;
                 case "--size":
@@ -130,7 +154,18 @@ public sealed class Options
         var stateDir = PathOption("--state-dir", "DIR", "where the log file lives (default $XDG_STATE_HOME/solune)");
         var cacheDir = PathOption("--cache-dir", "DIR", "where rendered sounds are kept (default $XDG_CACHE_HOME/solune)");
         var content = PathOption("--content", "DIR", "the game's content folder");
-        var lang = new Option<string>("--lang") { HelpName = "CODE", Description = "language instead of the system's (ja, en)" };
+        var lang = new Option<string>("--lang")
+        {
+            HelpName = "CODE",
+            Description = $"language instead of the system's ({string.Join(", ", Languages)})",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (KnownLanguage(text)) return text;
+                r.AddError($"--lang: unknown language '{text}'; the game has {string.Join(", ", Languages)}");
+                return null;
+            },
+        };
         var font = new Option<string>("--font") { HelpName = "FILE", Description = "a font file with Japanese glyphs, instead of asking fontconfig" };
         var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "first scene (default Splash)" };
         var size = new Option<(int w, int h)>("--size")
@@ -148,6 +183,10 @@ public sealed class Options
         var cont = new Option<bool>("--continue") { Description = "go straight into the saved game" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "open full screen (default: as the last run left it)" };
         var windowed = new Option<bool>("--windowed") { Description = "open in a window" };
+        var graphicsLog = new Option<bool>("--graphics-log")
+        {
+            Description = $"keep the graphics library's information lines in the log file (also {RaylibLog.InformationVariable}=1)",
+        };
         var frames = new Option<int>("--frames")
         {
             HelpName = "N",
@@ -156,7 +195,9 @@ public sealed class Options
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                 if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
-                r.AddError($"--frames takes a count of 0 or more, not '{text}'");
+                r.AddError(text.StartsWith('-')
+                    ? $"--frames takes a count, not '{text}': the number must be positive (0 runs until the window closes)"
+                    : $"--frames takes a count of frames, not '{text}'");
                 return 0;
             },
         };
@@ -164,7 +205,7 @@ public sealed class Options
 
         var root = new RootCommand("Solune, a room-escape puzzle game.")
         {
-            dataDir, stateDir, cacheDir, content, lang, font, scene, size, cont, fullscreen, windowed, frames, screenshot,
+            dataDir, stateDir, cacheDir, content, lang, font, scene, size, cont, fullscreen, windowed, frames, screenshot, graphicsLog,
         };
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
@@ -189,14 +230,24 @@ public sealed class Options
             o.Screenshot = r.GetValue(screenshot);
             o.Fullscreen = r.GetValue(fullscreen);
             o.Windowed = r.GetValue(windowed);
+            if (r.GetValue(graphicsLog)) o.GraphicsLog = true;
             if (r.GetValue(cont)) { o.Continue = true; o.Scene = "GameScene"; }
             run = o;
             return 0;
         });
 
+        var parsed = root.Parse(args);
+        // One line saying what is wrong: the whole help would bury it.
+        if (parsed.Errors.Count > 0)
+        {
+            var stray = parsed.UnmatchedTokens.FirstOrDefault();
+            var what = stray == null ? parsed.Errors[0].Message.TrimEnd('.')
+                : stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
+            return new CommandLineOutcome(null, UsageError, "", $"solune: {what}; see --help{Environment.NewLine}");
+        }
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = root.Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        int code = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return new CommandLineOutcome(run, code, output.ToString(), error.ToString());
     }
 

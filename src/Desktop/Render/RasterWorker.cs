@@ -274,7 +274,8 @@ public sealed class RasterWorker : IDisposable
             }
             catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
             {
-                log.Warning($"background rasterising of {job.File} failed: {e.Message}");
+                // The one line for it: whoever asks for it later is told why, not the log again.
+                log.Error($"background rasterising of {job.File} failed: {e.Message}");
                 lock (gate)
                     if (pending.ContainsKey(key)) failures[job.File] = e.Message;
             }

@@ -85,11 +85,32 @@ public sealed class SpriteRasterizer : IDisposable
     // Larger than any GPU texture we could upload; also keeps width*height*4 far from int overflow.
     public const int MaxSide = 16384;
 
+    /// The largest window drawn for: an 8K screen held upright (4320x7680) shows the 720x1280 canvas at 6x.
+    public const float LargestScale = 6f;
+
+    /// Pixels of one picture at most: a view panned or zoomed fills a few of the largest windows, no more.
+    public const long MaxPixels = 4L * 4320 * 7680;
+
     // float noise such as 720 * 1.1f = 792.00006 must not add a whole pixel column.
     private const double CeilSlack = 1e-4;
 
     private readonly ConcurrentDictionary<string, Lazy<Source>> sources = new(StringComparer.Ordinal);
+    private readonly string? contentRoot;
     private bool disposed;
+
+    /// Pictures may refer only to files under `contentRoot`; without one, under their own folder.
+    public SpriteRasterizer(string? contentRoot = null)
+    {
+        this.contentRoot = contentRoot == null ? null : Path.GetFullPath(contentRoot);
+    }
+
+    /// Why a picture of this natural size at this scale is refused, or null when it is not.
+    internal static string? TooLarge(float width, float height, float scale)
+    {
+        int w = PixelSide(width, scale), h = PixelSide(height, scale);
+        if (w <= MaxSide && h <= MaxSide && (long)w * h <= MaxPixels) return null;
+        return $"is {width}x{height}, {w}x{h} pixels at {scale}x: more than the largest window needs";
+    }
 
     public (float Width, float Height) NaturalSize(string filePath)
     {
@@ -117,9 +138,9 @@ public sealed class SpriteRasterizer : IDisposable
                 if (source.Disposed) continue;
                 int width = PixelSide(source.Width, scale);
                 int height = PixelSide(source.Height, scale);
-                if (width > MaxSide || height > MaxSide)
+                if (width > MaxSide || height > MaxSide || (long)width * height > MaxPixels)
                     throw new ArgumentOutOfRangeException(nameof(scale), scale,
-                        $"Sprite '{filePath}' at scale {scale} would be {width}x{height} pixels, over the {MaxSide} limit.");
+                        $"Sprite '{filePath}' at scale {scale} would be {width}x{height} pixels, over the {MaxSide} a side or {MaxPixels} limit.");
 
                 // Skia only draws into premultiplied surfaces; the read-back below converts to straight alpha.
                 var drawInfo = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -224,7 +245,7 @@ public sealed class SpriteRasterizer : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         string key = Path.GetFullPath(filePath);
-        var lazy = sources.GetOrAdd(key, static path => new Lazy<Source>(() => Source.Open(path), LazyThreadSafetyMode.ExecutionAndPublication));
+        var lazy = sources.GetOrAdd(key, static (path, root) => new Lazy<Source>(() => Source.Open(path, root), LazyThreadSafetyMode.ExecutionAndPublication), contentRoot);
         try
         {
             return lazy.Value;
@@ -255,13 +276,24 @@ public sealed class SpriteRasterizer : IDisposable
             Free();
         }
 
-        public static Source Open(string path)
+        public static Source Open(string path, string? root)
         {
             if (!File.Exists(path))
                 throw new SpriteLoadException(path, "file not found");
             try
             {
-                return path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? new VectorSource(path) : new BitmapSource(path);
+                Source source;
+                if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+                {
+                    SvgGuard.Check(path, root ?? Path.GetDirectoryName(path)!);
+                    source = new VectorSource(path);
+                }
+                else
+                {
+                    if (root != null) SvgGuard.Confine(path, root);
+                    source = new BitmapSource(path);
+                }
+                return source;
             }
             catch (SpriteLoadException)
             {
@@ -290,6 +322,7 @@ public sealed class SpriteRasterizer : IDisposable
             Width = w;
             Height = h;
 
+            if (TooLarge(w, h, LargestScale) is string why) throw new SpriteLoadException(path, why);
             // Pin the viewport to the size we report, so the picture and our pixel maths agree.
             document.Width = new SvgUnit(SvgUnitType.Pixel, w);
             document.Height = new SvgUnit(SvgUnitType.Pixel, h);
@@ -355,6 +388,10 @@ public sealed class SpriteRasterizer : IDisposable
         {
             using var data = SKData.Create(path)
                 ?? throw new SpriteLoadException(path, "could not read the file");
+            // The header tells the size before a byte is decoded: a small file may unpack to gigabytes.
+            using (var codec = SKCodec.Create(data) ?? throw new SpriteLoadException(path, "not a decodable image"))
+                if (TooLarge(codec.Info.Width, codec.Info.Height, LargestScale) is string why)
+                    throw new SpriteLoadException(path, why);
             using var encoded = SKImage.FromEncodedData(data)
                 ?? throw new SpriteLoadException(path, "not a decodable image");
             // Decode now, once, so later draws on any thread only sample pixels.

@@ -147,7 +147,7 @@ public sealed class TextureCache : IDisposable
         if (broken.Contains(sprite.FilePath)) return null;
         lastBucket[(sprite.Width, sprite.Height)] = bucket;
         if (worker == null) return Rasterise(sprite, bucket);
-        if (worker.Failure(sprite.FilePath) is string why) return Broken(sprite, why);
+        if (worker.Failure(sprite.FilePath) is string why) return Broken(sprite, why, logged: true);
 
         var stand = Nearest(picture, bucket);
         // Made: uploaded within this frame's share, or whole when nothing else can stand in.
@@ -210,11 +210,11 @@ public sealed class TextureCache : IDisposable
         return (e.Texture, e.Scale);
     }
 
-    (Texture2D, float)? Broken(Sprite sprite, string why)
+    (Texture2D, float)? Broken(Sprite sprite, string why, bool logged = false)
     {
         broken.Add(sprite.FilePath);
         Arrived(sprite.FilePath);
-        log.Error($"picture {sprite.Path} cannot be drawn: {why}");
+        if (!logged) log.Error($"picture {sprite.Path} cannot be drawn: {why}");
         LastSource = Source.Broken;
         return null;
     }

@@ -32,6 +32,7 @@ public sealed class Template
         }
         if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
             throw new TemplateException($"{path}: a template is one mapping");
+        if (YamlLimits.Excess(map) is string excess) throw new TemplateException($"{path}: {excess}");
         CheckKeys(path, map, new HashSet<YamlNode>(ReferenceEqualityComparer.Instance));
         var order = new List<string>();
         if (TryGet(map, "firstFrameOrder", out var fo))

@@ -1,6 +1,7 @@
 using System.Globalization;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using Solune.Engine;
 
 namespace Solune.Desktop.Audio;
 
@@ -17,6 +18,7 @@ internal static class SoundParser
             stream.Load(new StringReader(yamlText));
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode map)
                 throw new FormatException("audio data: expected a mapping with 'kind' at the top");
+            if (YamlLimits.Excess(map) is string excess) throw new FormatException($"audio data: {excess}");
             root = map;
         }
         catch (YamlException e)
