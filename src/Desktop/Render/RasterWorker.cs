@@ -261,8 +261,9 @@ public sealed class RasterWorker : IDisposable
                 img = rasterizer.Rasterize(job.File, job.Bucket / 64f, Pool);
                 lock (gate)
                 {
-                    // Forgotten mid-draw: the pixels go straight back.
-                    if (pending.ContainsKey(key))
+                    // Forgotten mid-draw: the pixels go straight back. Made and no longer
+                    // pending in one step, so nobody sees it done and still waiting.
+                    if (pending.Remove(key))
                     {
                         kept = true;
                         if (done.Remove(key, out var old)) { madeBytes -= Bytes(old); old.Free(); }
@@ -282,8 +283,8 @@ public sealed class RasterWorker : IDisposable
             finally
             {
                 if (!kept) img?.Free();
-                bool forgotten;
-                lock (gate) forgotten = !pending.Remove(key);
+                bool forgotten = false;
+                if (!kept) lock (gate) forgotten = !pending.Remove(key);
                 // Forgotten mid-draw: the parsed file this draw may have read in again goes too,
                 // unless the picture is wanted again meanwhile. Idle only once that is done.
                 if (forgotten && !Wanted(job.File)) rasterizer.Forget(job.File);
