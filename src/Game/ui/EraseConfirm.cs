@@ -70,7 +70,5 @@ public sealed class EraseConfirm : Component
             if (World.ActiveSceneName == "Title") World.Destroy(Node);
             else Leave();
         }
-        // A fader started in the frame its scene loaded was reset by its own first frame.
-        else if (leaving is { Fading: false }) Leave();
     }
 }

@@ -26,9 +26,6 @@ public sealed class FadeOutScreen : Component
         variation = speed > 0 ? 1 / speed : 0;
     }
 
-    /// Started and not undone: a start before the fader's first frame is dropped by it.
-    public bool Fading => goFade;
-
     public void OnStart()
     {
         Node.BringToFront();
