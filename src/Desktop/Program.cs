@@ -102,7 +102,8 @@ public static class Program
                 Browser = new LinkOpener(log),
                 Ads = banners,
                 AdSettings = AdConfig.Load(o.AdsFile, log),
-                SystemLanguage = o.Language ?? Options.SystemLanguage(),
+                SystemLanguage = Options.SystemLanguage(),
+                LanguageOverride = o.Language,
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -16,6 +16,8 @@ public sealed class WorldServices
     public AdSettings AdSettings { get; init; } = AdSettings.None;
     /// The system language as a code: "ja", "en", ...
     public string SystemLanguage { get; init; } = "en";
+    /// A language asked for on the command line: it wins over the player's saved choice for this run.
+    public string? LanguageOverride { get; init; }
 }
 
 /// The scene graph and the frame loop. One frame (Step):
@@ -55,6 +57,7 @@ public sealed class World
         Ads = services.Ads;
         AdSettings = services.AdSettings;
         SystemLanguage = services.SystemLanguage;
+        LanguageOverride = services.LanguageOverride;
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
         Scheduler = new Scheduler(this);
@@ -73,6 +76,7 @@ public sealed class World
     public IBannerAds? Ads { get; }
     public AdSettings AdSettings { get; }
     public string SystemLanguage { get; }
+    public string? LanguageOverride { get; }
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
     public Keyboard Keyboard { get; } = new();

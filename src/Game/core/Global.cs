@@ -48,7 +48,7 @@ public sealed class Global : Component
         }
         instance = this;
         World.KeepAlive(Node);
-        jpn = IsJapanese(World.SystemLanguage);
+        jpn = StartLanguage();
         totalItems = 11;
         status = new string[11];
         Array.Fill(status, "");
@@ -58,6 +58,12 @@ public sealed class Global : Component
     // A cut-scene's template carries the movie player on its root; a view's does not.
     bool IsCutScene(string name) =>
         World.Resources.LoadTemplate("gameScenes/" + name)?.Root.Components.Any(c => c.Type == nameof(Movie)) == true;
+
+    /// The command line's language for its run, else the player's saved choice, else the system's.
+    bool StartLanguage() =>
+        World.LanguageOverride is { } asked ? IsJapanese(asked)
+        : World.Prefs.HasKey("jpn") ? World.Prefs.GetInt("jpn", 0) != 0
+        : IsJapanese(World.SystemLanguage);
 
     public static bool IsJapanese(string language) =>
         language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
@@ -96,7 +102,8 @@ public sealed class Global : Component
         // removes itself and would leave no view); a save that says so resumes at the start.
         if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = "Scene1";
         // A game whose settings window was never closed has no "jpn": it keeps the system language.
-        jpn = p.HasKey("jpn") ? p.GetInt("jpn", 0) != 0 : IsJapanese(World.SystemLanguage);
+        // A language given for the run stays, as does what the player chose since.
+        if (World.LanguageOverride == null) jpn = StartLanguage();
         for (int m = 0; m < item2_toggle_btns.Length; m++) item2_toggle_btns[m] = p.GetInt("item2_toggle_btns" + m, 0) != 0;
         scene1_under_close1 = p.GetInt("scene1_under_close1", 0) != 0;
         scene1_under_close2 = p.GetInt("scene1_under_close2", 0) != 0;
