@@ -104,6 +104,7 @@ public static class Program
                 AdSettings = AdConfig.Load(o.AdsFile, log),
                 SystemLanguage = Options.SystemLanguage(),
                 LanguageOverride = o.Language,
+                Focus = new WindowFocus(),
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -137,6 +138,8 @@ public static class Program
                 Tell();
             };
             loop.Run(o.Frames, o.Screenshot);
+            // The time since the last tap is kept too.
+            Global.instance?.SavePlayTime();
             window.Flush();
             Tell();
             // GPU resources go before the window that owns them.

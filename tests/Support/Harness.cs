@@ -11,6 +11,7 @@ public sealed class Harness : IDisposable
     public RecordingAudio Audio { get; } = new();
     public RecordingBrowser Browser { get; } = new();
     public RecordingAds Ads { get; } = new();
+    public SettableFocus Focus { get; } = new();
     public static readonly AdSettings TestAdSettings =
         new("test-unit/banner", ["test-device-a", "test-device-b", "test-device-c", "test-device-d"]);
     public string Dir { get; }
@@ -45,6 +46,7 @@ public sealed class Harness : IDisposable
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
             LanguageOverride = lang,
+            Focus = Focus,
         }) { Strict = strict };
     }
 

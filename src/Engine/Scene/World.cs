@@ -18,6 +18,8 @@ public sealed class WorldServices
     public string SystemLanguage { get; init; } = "en";
     /// A language asked for on the command line: it wins over the player's saved choice for this run.
     public string? LanguageOverride { get; init; }
+    /// The window's focus; none (headless) counts as focused.
+    public IWindowFocus? Focus { get; init; }
 }
 
 /// The scene graph and the frame loop. One frame (Step):
@@ -58,6 +60,7 @@ public sealed class World
         AdSettings = services.AdSettings;
         SystemLanguage = services.SystemLanguage;
         LanguageOverride = services.LanguageOverride;
+        focus = services.Focus;
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
         Scheduler = new Scheduler(this);
@@ -77,6 +80,9 @@ public sealed class World
     public AdSettings AdSettings { get; }
     public string SystemLanguage { get; }
     public string? LanguageOverride { get; }
+    readonly IWindowFocus? focus;
+    /// Whether the game's window has the focus now.
+    public bool HasFocus => focus?.Focused ?? true;
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
     public Keyboard Keyboard { get; } = new();
@@ -314,6 +320,7 @@ public sealed class World
                 break;
             case PointerKind.Up:
                 Pointer.Pressed = false;
+                Pointer.Releases++;
                 var target = pressed;
                 pressed = null;
                 if (target == null || target.Destroyed) break;

@@ -30,6 +30,15 @@ public sealed class Global : Component
     public float scene5_sun_rot;
     public float scene5_moon_rot = 30;
     public bool scene5_lock;
+    /// Seconds played: while the game scene is shown, the window has the focus and
+    /// the player has not escaped yet.
+    public double playTime;
+    /// Presses of the hint button.
+    public int hintCount;
+    double savedPlayTime;
+    bool counting;
+    long releasesSeen;
+    Move? move;
 
     static Dictionary<string, int[]> BuiltInDials() => new()
     {
@@ -89,6 +98,8 @@ public sealed class Global : Component
         scene5_sun_rot = 0;
         scene5_lock = false;
         scene5_moon_rot = 30;
+        playTime = savedPlayTime = 0;
+        hintCount = 0;
     }
 
     /// Restores the record from the store, then shows the saved view.
@@ -119,12 +130,56 @@ public sealed class Global : Component
         scene5_sun_rot = p.GetFloat("scene5_sun_rot", 0);
         scene5_moon_rot = p.GetFloat("scene5_moon_rot", 30);
         scene5_lock = p.GetInt("scene5_lock", 0) != 0;
+        double played = p.GetFloat("playTime", 0);
+        playTime = savedPlayTime = double.IsFinite(played) && played > 0 ? played : 0;
+        hintCount = Math.Max(0, p.GetInt("hintCount", 0));
         load = false;
         World.Find("Move")?.GetComponent<Move>()?.OnMove(presentScene);
     }
 
+    /// Writes the play time if it moved since it was last written.
+    public void SavePlayTime()
+    {
+        if (playTime == savedPlayTime) return;
+        savedPlayTime = playTime;
+        World.Prefs.SetFloat("playTime", (float)playTime);
+    }
+
+    public void OnHint()
+    {
+        hintCount++;
+        World.Prefs.SetInt("hintCount", hintCount);
+    }
+
+    bool Playing()
+    {
+        if (World.ActiveSceneName != "GameScene" || !World.HasFocus || Asking()) return false;
+        if (move == null || move.IsDestroyed) move = World.Find("Move")?.GetComponent<Move>();
+        return move?.now?.Name != "Ending";
+    }
+
+    // The erase question stops the clock: the game it would count for may be about to go.
+    bool Asking()
+    {
+        var kids = Node.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].Name == "EraseConfirm") return true;
+        return false;
+    }
+
     protected override void EveryFrame()
     {
+        // The time so far is saved with every tap and whenever the clock stops.
+        bool now = Playing();
+        if (now) playTime += DeltaTime;
+        if (counting && !now) SavePlayTime();
+        counting = now;
+        if (World.Pointer.Releases != releasesSeen)
+        {
+            releasesSeen = World.Pointer.Releases;
+            if (now) SavePlayTime();
+        }
+
         // Erasing asks first; the popup does the erase (EraseConfirm).
         var k = World.Keyboard;
         if (k.GetKey(Key.LeftShift) && k.GetKeyDown(Key.C) && Node.Find("EraseConfirm") == null

@@ -61,6 +61,7 @@ public sealed class Hint : Component
     public void OnView()
     {
         AudioManager.instance.PlaySE(0);
+        Global.instance.OnHint();
         obj.SetActive(true);
         Invoke(nameof(OnClose), 5);
         if (Choose(Global.instance, move) is { } row) hint.text = Global.instance.jpn ? row.jpn : row.eng;
