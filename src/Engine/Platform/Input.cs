@@ -42,6 +42,4 @@ public sealed class Pointer
     public Vector2 ScreenPosition { get; internal set; }
     public Vector3 WorldPosition { get; internal set; }
     public bool Pressed { get; internal set; }
-    /// Releases so far: a press and release within one frame counts too.
-    public long Releases { get; internal set; }
 }

@@ -288,6 +288,9 @@ public sealed class World
 
     // ---- input ----
 
+    /// At each release, before it is handled; in the same transaction.
+    public event Action? PointerReleased;
+
     public void EnqueuePointer(PointerKind kind, Vector2 screen) => pointerQueue.Enqueue((kind, screen));
     public void EnqueueKey(Key key, bool down) => Keyboard.Enqueue(key, down);
 
@@ -320,7 +323,8 @@ public sealed class World
                 break;
             case PointerKind.Up:
                 Pointer.Pressed = false;
-                Pointer.Releases++;
+                // Committed with whatever the release does.
+                PointerReleased?.Invoke();
                 var target = pressed;
                 pressed = null;
                 if (target == null || target.Destroyed) break;

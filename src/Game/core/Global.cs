@@ -37,7 +37,6 @@ public sealed class Global : Component
     public int hintCount;
     double savedPlayTime;
     bool counting;
-    long releasesSeen;
     Move? move;
 
     static Dictionary<string, int[]> BuiltInDials() => new()
@@ -57,6 +56,7 @@ public sealed class Global : Component
         }
         instance = this;
         World.KeepAlive(Node);
+        World.PointerReleased += OnRelease;
         jpn = StartLanguage();
         totalItems = 11;
         status = new string[11];
@@ -151,6 +151,17 @@ public sealed class Global : Component
         World.Prefs.SetInt("hintCount", hintCount);
     }
 
+    // The time so far is saved with every tap, in the tap's own transaction, and whenever the clock stops.
+    void OnRelease()
+    {
+        if (counting) SavePlayTime();
+    }
+
+    protected override void Destroyed()
+    {
+        if (instance == this) World.PointerReleased -= OnRelease;
+    }
+
     bool Playing()
     {
         if (World.ActiveSceneName != "GameScene" || !World.HasFocus || Asking()) return false;
@@ -169,16 +180,10 @@ public sealed class Global : Component
 
     protected override void EveryFrame()
     {
-        // The time so far is saved with every tap and whenever the clock stops.
-        bool now = Playing();
+            bool now = Playing();
         if (now) playTime += DeltaTime;
         if (counting && !now) SavePlayTime();
         counting = now;
-        if (World.Pointer.Releases != releasesSeen)
-        {
-            releasesSeen = World.Pointer.Releases;
-            if (now) SavePlayTime();
-        }
 
         // Erasing asks first; the popup does the erase (EraseConfirm).
         var k = World.Keyboard;
