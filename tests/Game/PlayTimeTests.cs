@@ -64,6 +64,7 @@ public class PlayTimeTests
         double start = Global.instance.playTime;
         h.Step(2 * Second);
         TapRightArrow(h);                          // a tap saves the time so far
+        Assert.Equal(start + 2, h.Prefs.GetFloat("playTime", -1), 2);
         h.Tap("Item/hint");
         h.Tap("Item/hint");
         h.Step(Second);
