@@ -180,7 +180,7 @@ public sealed class Global : Component
 
     protected override void EveryFrame()
     {
-            bool now = Playing();
+        bool now = Playing();
         if (now) playTime += DeltaTime;
         if (counting && !now) SavePlayTime();
         counting = now;
