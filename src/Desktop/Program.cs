@@ -104,7 +104,9 @@ public static class Program
                 Browser = new LinkOpener(log),
                 Ads = banners,
                 AdSettings = AdConfig.Load(o.AdsFile, log),
-                SystemLanguage = o.Language ?? Options.SystemLanguage(),
+                SystemLanguage = Options.SystemLanguage(),
+                LanguageOverride = o.Language,
+                Focus = new WindowFocus(),
             });
             var renderer = new Renderer(textures, font);
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -138,6 +140,8 @@ public static class Program
                 Tell();
             };
             loop.Run(o.Frames, o.Screenshot);
+            // The time since the last tap is kept too.
+            Global.instance?.SavePlayTime();
             window.Flush();
             Tell();
             // GPU resources go before the window that owns them.

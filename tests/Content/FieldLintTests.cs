@@ -89,14 +89,14 @@ public class FieldLintTests
                 Assert.Contains(from, text);
                 File.WriteAllText(file, text.Replace(from, to));
             }
-            Edit("ui/SystemWindow.yaml", "\"作者のサイト\"]", "]");
+            Edit("ui/SystemWindow.yaml", "\"タイトルへ\"]", "]");
             Edit("ui/SystemWindow.yaml", "\"17. Exit door\"]", "\"\"]");
             Edit("gameScenes/Scene7.yaml", "itemNumber: 4", "itemNumber: -1");
             Edit("gameScenes/Scene1_Lamp.yaml", "itemNumber: 3", "itemNumber: 11");
 
             var labels = LabelFaults(content);
             Assert.Equal(2, labels.Count);
-            Assert.Matches(@"^ui/SystemWindow:\d+: SystemWindow has 10 labels but 9 labels_jpn$", labels[0]);
+            Assert.Matches(@"^ui/SystemWindow:\d+: SystemWindow has 11 labels but 10 labels_jpn$", labels[0]);
             Assert.Matches(@"^ui/SystemWindow:\d+: Walkthrough has an empty text in labels_eng$", labels[1]);
 
             var spots = PickUpFaults(content);

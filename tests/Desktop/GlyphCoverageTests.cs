@@ -33,7 +33,9 @@ public class GlyphCoverageTests : IDisposable
     {
         var points = GameCodepoints().ToHashSet();
         // From the title and ending buttons (content) and the save notice (code).
-        string shown = "はじめからつづきからタイトルへNew GameContinueHome" + "進行状況を保存できません保存ファイルが他のプログラムで使われています";
+        string shown = "はじめからつづきからタイトルへNew GameContinueHome" + "進行状況を保存できません保存ファイルが他のプログラムで使われています"
+            // the ending's lines (code), the settings window's way back (content), a hint's accent
+            + "脱出成功！プレイ時間 1:02:03使ったヒント 3回" + "Back to the title" + "Do you like café au lait?";
         var missing = shown.EnumerateRunes().Select(r => r.Value).Where(p => !points.Contains(p)).Distinct();
         Assert.True(!missing.Any(), "not collected: " + Describe(missing));
     }

@@ -5,6 +5,27 @@ namespace Solune.Desktop.Tests;
 
 public class OptionsTests
 {
+    // The locale variables as "NAME=value" pairs; the language the game takes from them.
+    [Theory]
+    [InlineData("", "en")]
+    [InlineData("LANG=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=en_US.UTF-8 LC_MESSAGES=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=ja_JP.UTF-8 LC_MESSAGES=en_GB.UTF-8", "en")]
+    [InlineData("LANG=en_US.UTF-8 LC_MESSAGES=en_US.UTF-8 LC_ALL=ja_JP.UTF-8", "ja")]
+    [InlineData("LANG=en_US.UTF-8 LC_ALL=ja_JP.UTF-8 LANGUAGE=en_US:ja", "en")]
+    [InlineData("LANG=en_US.UTF-8 LC_ALL=en_US.UTF-8 LANGUAGE=ja:en", "ja")]
+    [InlineData("LANG=ja_JP.UTF-8 LANGUAGE=", "ja")]
+    [InlineData("LANG=ja_JP.UTF-8 LC_ALL=C.UTF-8", "ja")]
+    [InlineData("LANG=ja_JP.UTF-8 LC_ALL=C LANGUAGE=POSIX", "ja")]
+    [InlineData("LANG=C", "en")]
+    [InlineData("LANGUAGE=:fr_FR:ja", "fr")]
+    [InlineData("LANG=ja_JP@cjk", "ja")]
+    public void TheSystemLanguageFollowsTheLocaleVariablesInTheirOrder(string vars, string language)
+    {
+        var env = vars.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(v => v.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(language, Options.SystemLanguage(n => env.GetValueOrDefault(n)));
+    }
+
     // Each line: the arguments, then what the run opens with.
     [Theory]
     [InlineData("", 540, 960, "Splash", false)]

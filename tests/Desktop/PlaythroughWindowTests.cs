@@ -151,7 +151,8 @@ public partial class PlaythroughWindowTests
         }
     }
 
-    /// Every key of a save file with its type and value.
+    /// Every key of a save file with its type and value, but the time played:
+    /// the window counts its own seconds, the twin its frames.
     static SortedDictionary<string, string> Save(string db)
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -163,10 +164,21 @@ public partial class PlaythroughWindowTests
         try
         {
             using var r = cmd.ExecuteReader();
-            while (r.Read()) all[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture);
+            while (r.Read())
+                if (r.GetString(0) != "playTime")
+                    all[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture);
         }
         catch (SqliteException) { }   // the table is not made yet
         return all;
+    }
+
+    static double PlayTime(string db)
+    {
+        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = 'playTime'";
+        return Convert.ToDouble(cmd.ExecuteScalar() ?? -1, CultureInfo.InvariantCulture);
     }
 
     static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) =>
@@ -201,6 +213,7 @@ public partial class PlaythroughWindowTests
         string db = Path.Combine(dir, "data", "prefs.db");
         string? title = null;
         int gestures = 0, retries = 0;
+        var run = Stopwatch.StartNew();
         try
         {
             game = new RealGame(dir, locale);
@@ -297,6 +310,8 @@ public partial class PlaythroughWindowTests
                 Assert.Equal((flag, "int:1"), (flag, have.GetValueOrDefault(flag)));
             for (int n = 0; n < 11; n++) Assert.NotEqual("string:", have["status" + n]);
             Assert.Equal("string:Scene8", have["presentScene"]);
+            // The window's own clock: it ran while the game was played, never longer than the run.
+            Assert.InRange(PlayTime(db), 30, run.Elapsed.TotalSeconds);
             Assert.DoesNotContain("[E]", game.Log);
             return title!;
         }

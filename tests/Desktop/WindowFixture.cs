@@ -29,6 +29,17 @@ sealed partial class WindowFixture : IDisposable
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
+
+    /// Takes the keyboard focus from every window, as another program taking it would.
+    public static void FocusNothing()
+    {
+        var display = Display();
+        XSetInputFocus(display, 0, 0, 0);               // None, RevertToNone, CurrentTime
+        XFlush(display);
+    }
+
     /// Xlib's XClientMessageEvent inside its 192-byte XEvent union (64-bit layout).
     [StructLayout(LayoutKind.Explicit, Size = 192)]
     struct ClientMessageEvent

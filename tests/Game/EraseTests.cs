@@ -133,6 +133,34 @@ public class EraseTests
         Assert.False(h.Prefs.HasKey("presentScene"));
     }
 
+    [Theory]
+    [InlineData("Title")]
+    [InlineData("GameScene")]
+    [InlineData("Ending")]
+    public void YesInTheFrameASceneWithAFaderLoadsStillReachesTheTitle(string scene)
+    {
+        using var h = new Harness();
+        PlayAWhile(h);
+        PressErase(h);
+        // The load asked for last frame happens first, then the tap: the new
+        // scene's fader is started before its own first frame.
+        h.World.LoadScene(scene);
+        var yes = Harness.ScreenOf(h.World, h.Find("EraseConfirm/box/yes"));
+        h.World.EnqueuePointer(PointerKind.Down, yes);
+        h.World.EnqueuePointer(PointerKind.Up, yes);
+        h.Step();
+        Assert.Equal(scene, h.World.ActiveSceneName);
+        Assert.Equal(1, h.Log.Count("保存データ消去"));
+
+        h.StepUntil(() => h.World.ActiveSceneName == "Title" && Popup(h) == null, maxFrames: 60);
+        h.Step(30);
+        // Nothing of either game was saved again, and nothing is left over the title.
+        Assert.False(h.Prefs.HasKey("presentScene"));
+        Assert.False(h.Find("buttons/continue").ActiveSelf);
+        h.Tap("buttons/start");
+        Assert.True(h.Find("FadeOut").GetComponent<Image>()!.color.A > 0);
+    }
+
     [Fact]
     public void AnEraseBeforeAnyGameWasStartedGoesBackToTheTitleToo()
     {

@@ -125,6 +125,61 @@ public class GlobalTests
         Assert.Equal(jpn, Global.instance.jpn);
     }
 
+    /// The language of a start: the title's buttons, then a new game's or a continued game's texts.
+    [Theory]
+    [InlineData(null, "en", null, false)]
+    [InlineData(null, "ja", null, true)]
+    [InlineData(1, "en", null, true)]          // the player's choice over the system's
+    [InlineData(0, "ja", null, false)]
+    [InlineData(1, "en", "en", false)]         // the command line's over the player's, for its run
+    [InlineData(0, "ja", "ja", true)]
+    [InlineData(null, "en", "ja", true)]
+    public void AStartOpensInTheSavedLanguageUnlessTheCommandLineSaysOtherwise(int? saved, string system, string? lang, bool jpn)
+    {
+        foreach (bool continued in new[] { false, true })
+        {
+            using var h = new Harness(language: system, lang: lang);
+            if (saved is int v) h.Prefs.SetInt("jpn", v);
+            h.Prefs.SetString("presentScene", "Scene3");
+            h.Prefs.Commit();
+            h.LoadScene("Title");
+            var start = h.Find("buttons/start");
+            Assert.Equal(jpn ? "はじめから" : "New Game", start.Find(jpn ? "jpn" : "eng")!.GetComponent<Text>()!.text);
+            Assert.True(start.Find(jpn ? "jpn" : "eng")!.ActiveSelf);
+            Assert.False(start.Find(jpn ? "eng" : "jpn")!.ActiveSelf);
+
+            h.Step(30);
+            h.Tap(continued ? "buttons/continue" : "buttons/start");
+            if (!continued) h.Tap("confirm/panel/yes");
+            h.StepUntil(() => h.World.ActiveSceneName == "GameScene" && h.World.Find("FadeIn") == null);
+            Assert.Equal(jpn, Global.instance.jpn);
+            h.Tap("Item/settings");
+            Assert.Equal(jpn ? "設定" : "Settings", h.Find("System/system/title").GetComponent<Text>()!.text);
+        }
+    }
+
+    [Fact]
+    public void ALanguageChosenInARunWithTheCommandLinesLanguageHoldsOverAContinue()
+    {
+        using var h = new Harness(lang: "en");
+        h.Play();
+        h.Tap("Item/settings");
+        h.Tap("System/system/jpnBtn");
+        h.Tap("System/system/close");
+        Assert.Equal(1, h.Prefs.GetInt("jpn", -1));
+        h.LoadScene("Title");
+        h.Step(30);
+        h.Tap("buttons/continue");
+        h.StepUntil(() => h.World.ActiveSceneName == "GameScene");
+        h.Step();
+        Assert.True(Global.instance.jpn);
+
+        // The next run without the command line's language opens in the saved one.
+        h.Restart(language: "en");
+        h.LoadScene("Title");
+        Assert.True(Global.instance.jpn);
+    }
+
     [Fact]
     public void SavedValuesOutsideTheirDomainNeverStopTheGame()
     {

@@ -27,6 +27,9 @@ public class HintTests
                 case "binoculars": g.presentScene = "Scene1_Window_Zoom"; break;
                 case "atPicture": g.presentScene = "Scene4_PictureON"; break;
                 case "corners": S(5, "used"); S(7, "got"); g.presentScene = "Scene4_PictureOFF"; break;
+                // room B's two finds, one at a time
+                case "bulbOnly": S(4, "got"); g.presentScene = "Scene7"; break;
+                case "geckoOnly": S(7, "used"); S(8, "got"); g.presentScene = "Scene7"; break;
                 case "roomB": S(4, "got"); S(7, "used"); S(8, "got"); g.presentScene = "Scene7"; break;
                 case "gecko": S(8, "used"); break;
                 case "moon": S(10, "got"); break;
@@ -58,30 +61,38 @@ public class HintTests
 
     public static TheoryData<string, string, string> Rows() => new()
     {
-        { "", "A stalk is the center. Right? or Left?", "茎を軸に考えて 右？左？" },
+        { "", "Take the stalk as the center: right or left?", "茎を軸に考えて 右？左？" },
         // a new game's first line whatever else is open
-        { "coffee drawerR marks digits doorR night doorL switchDoor switchWall lock", "A stalk is the center. Right? or Left?", "茎を軸に考えて 右？左？" },
+        { "coffee drawerR marks digits doorR night doorL switchDoor switchWall lock", "Take the stalk as the center: right or left?", "茎を軸に考えて 右？左？" },
         { "drawerL", "That black coffee seems to be missing something.", "ブラックコーヒーに何か足りないみたい" },
-        { "drawerL coffee", "Do you like cafe au lait?", "カフェオレは好きですか？" },
+        { "drawerL coffee", "Do you like café au lait?", "カフェオレは好きですか？" },
         // both drawers and nothing else: the seven marks, even without the milk recorded
-        { "drawerL drawerR", "Look to potision of the mark.", "マークの位置に注意してね" },
+        { "drawerL drawerR", "Pay attention to the positions of the marks.", "マークの位置に注意してね" },
         { "drawerL coffee drawerR marks", "2<B<D<5", "2<B<D<5" },
         { "drawerL coffee drawerR marks digits", "The picture and the note.", "絵とメモ" },
-        { "drawerL coffee drawerR marks digits doorR", "The night stone calls the night. Its place is under the desk.", "夜の石は部屋に夜を呼ぶ。置き場所は机の下" },
-        { "drawerL coffee drawerR marks digits doorR night", "Look at the window at night.", "夜にして外を見てみよう。" },
+        { "drawerL coffee drawerR marks digits doorR", "The night stone brings night to the room. It goes under the desk.", "夜の石は部屋に夜を呼ぶ。置き場所は机の下" },
+        { "drawerL coffee drawerR marks digits doorR night", "Make it night and look out the window.", "夜にして外を見てみよう。" },
         { "drawerL coffee drawerR marks digits doorR night doorL", "The circle is the door.", "丸いほうがドア" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor", "Nothing is the door in the wall.", "何もないほうが壁のドア" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall", "The day stone brings the daylight back.", "昼の石で部屋に昼を呼ぼう" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day", "Use the binocular at daytime.", "昼間に双眼鏡を使ってみよう" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars", "The numbers on the signboard may be an order. The picture has four corners too.", "看板の数字は順番かも。絵にも四つのすみがある" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor", "The blank one is the door in the wall.", "何もないほうが壁のドア" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall", "The day stone brings daylight to the room.", "昼の石で部屋に昼を呼ぼう" },
+        // at the signboard's views before the day stone is placed: the day stone comes first
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall atPicture", "The day stone brings daylight to the room.", "昼の石で部屋に昼を呼ぼう" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall binoculars", "The day stone brings daylight to the room.", "昼の石で部屋に昼を呼ぼう" },
+        // and before the switch panel, the panel
+        { "drawerL coffee drawerR marks digits doorR night doorL atPicture", "The circle is the door.", "丸いほうがドア" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day", "Try the binoculars during the day.", "昼間に双眼鏡を使ってみよう" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars", "The numbers on the signboard may give an order. The picture has four corners, too.", "看板の数字は順番かも。絵にも四つのすみがある" },
         // standing at the picture itself, the corners are just as much the next thing
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day atPicture", "The numbers on the signboard may be an order. The picture has four corners too.", "看板の数字は順番かも。絵にも四つのすみがある" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day atPicture", "The numbers on the signboard may give an order. The picture has four corners, too.", "看板の数字は順番かも。絵にも四つのすみがある" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners", "Search the other room. The jar could catch something.", "となりの部屋を調べよう。びんで何か捕まえられそう" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB", "A gecko will drop that item.", "ヤモリが高いところの物を落としてくれるよ" },
+        // room B is searched until both the bulb and the gecko are found, whichever comes first
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners bulbOnly", "Search the other room. The jar could catch something.", "となりの部屋を調べよう。びんで何か捕まえられそう" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners geckoOnly", "Search the other room. The jar could catch something.", "となりの部屋を調べよう。びんで何か捕まえられそう" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB", "The gecko can knock down what's up high.", "ヤモリが高いところの物を落としてくれるよ" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko", "The gecko knocked something down. Where did it roll?", "ヤモリが何かを落としたみたい。どこに転がったかな？" },
         { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon", "There must be a place to plant the bulb.", "球根を植えられる場所があるはず" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted", "The flower will bloom in daytime.", "日が当たると花は咲くよ" },
-        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted bloom", "The picture will change at daytime or night.", "絵は昼と夜で変化するよ。" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted", "The flower blooms when the sun shines on it.", "日が当たると花は咲くよ" },
+        { "drawerL coffee drawerR marks digits doorR night doorL switchDoor switchWall day binoculars corners roomB gecko moon planted bloom", "The picture changes between day and night.", "絵は昼と夜で変化するよ。" },
         { All, "The exit door should open now!", "もう出口の扉は開くはず！" },
     };
 
@@ -150,10 +161,10 @@ public class HintTests
     {
         using var h = new Harness();
         Play(h);
-        Assert.Equal("A stalk is the center. Right? or Left?", Press(h, jpn: false));
+        Assert.Equal("Take the stalk as the center: right or left?", Press(h, jpn: false));
         Global.instance.jpn = true;
         h.Step(30);
-        Assert.Equal("A stalk is the center. Right? or Left?", Label(h).text);
+        Assert.Equal("Take the stalk as the center: right or left?", Label(h).text);
         h.Tap("Item/hint");
         Assert.Equal("茎を軸に考えて 右？左？", Label(h).text);
     }

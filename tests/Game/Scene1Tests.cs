@@ -375,8 +375,8 @@ public class Scene1Tests
 
     // ---- the window ----
 
-    const string Grey = "What's the outside world ? It's grayish all!", GreyJ = "外はどうなってるんだ！？";
-    const string TooFar = "It is too far to see.", TooFarJ = "遠すぎてよく見えない";
+    const string Grey = "What's going on outside? It's all gray!", GreyJ = "外はどうなってるんだ！？";
+    const string TooFar = "It's too far away to see clearly.", TooFarJ = "遠すぎてよく見えない";
 
     static Harness AtWindow(string times, bool jpn = false)
     {

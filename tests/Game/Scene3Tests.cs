@@ -306,7 +306,7 @@ public class Scene3GeckoTests
         Assert.True(gecko.Destroyed);
         var popup = h.Here("popup");
         Assert.True(popup.ActiveSelf);
-        Assert.Equal(jpn ? "逃げられてしまった" : "It got away from me", Scene3Driving.Shown(popup));
+        Assert.Equal(jpn ? "逃げられてしまった" : "It got away from me.", Scene3Driving.Shown(popup));
         Assert.Equal(("got", "", "got"), (Global.instance.status[7], Global.instance.status[8], Global.instance.status[4]));
         Assert.Empty(h.Sounds());
         h.Step(57);
@@ -494,7 +494,7 @@ public class Scene3GeckoTests
         {
             h.Tap(h.Here("reach"));
             Assert.True(popup.ActiveSelf);
-            Assert.Equal(jpn ? "高くて届かない" : "You can't reach it.", Scene3Driving.Shown(popup));
+            Assert.Equal(jpn ? "高くて届かない" : "It's too high to reach.", Scene3Driving.Shown(popup));
             Assert.Empty(h.Sounds());
             h.Step(61);
             Assert.False(popup.ActiveSelf);

@@ -7,7 +7,7 @@ namespace Solune.Game.Tests;
 public class SunMoonLockTests
 {
     const string Panel = "stage/Scene5/lock/panel";
-    const string Unlocked = "The door is UNLOCKED!!";
+    const string Unlocked = "The door is unlocked!";
 
     static Node View(Harness h) => h.Move().now!;
     static Node Piece(Harness h, string name) => h.Find($"{Panel}/{name}");

@@ -7,7 +7,7 @@ namespace Solune.Game.Tests;
 public class SwitchPanelTests
 {
     const string Door = "101010101", Wall = "010111010";
-    const string DoorMessage = "The door is unlocked.", WallMessage = "The door in the wall is unlocked";
+    const string DoorMessage = "The door is unlocked.", WallMessage = "The door in the wall is unlocked.";
 
     static Node View(Harness h) => h.Move().now!;
     static Node On(Harness h, int i) => View(h).Find($"grid/s{i}/on")!;

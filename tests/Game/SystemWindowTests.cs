@@ -33,6 +33,54 @@ public class SystemWindowTests
         Assert.Equal(["audio/tap", "audio/tap"], h.Audio.OneShots);
     }
 
+    /// Each control of the window, tapped once from the window as it opens: what is heard.
+    [Theory]
+    [InlineData("close", "tap")]
+    [InlineData("jpnBtn", "tap")]
+    [InlineData("engBtn", "tap")]
+    [InlineData("se", "")]                       // effects just switched off: silence
+    [InlineData("bgm", "tap")]
+    [InlineData("toWT", "tap")]
+    [InlineData("toTitle", "tap")]
+    [InlineData("credits1", "tap")]
+    [InlineData("credits2", "tap")]
+    [InlineData("author", "tap")]
+    [InlineData("volume", "")]
+    [InlineData("title", "")]                    // a label, not a control
+    public void EachControlOfTheWindowSoundsAsItShould(string control, string heard)
+    {
+        using var h = Opened();
+        h.Audio.OneShots.Clear();
+        h.Tap("System/system/" + control);
+        Assert.Equal(heard.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => "audio/" + s), h.Audio.OneShots);
+    }
+
+    [Fact]
+    public void TheTitleButtonFadesBackToTheTitleWithTheGameAndTheSettingsKept()
+    {
+        using var h = Opened();
+        h.Tap("System/system/close");
+        h.Tap(h.Move().now!.Find("right")!);
+        h.Tap("Item/settings");
+        h.Tap("System/system/jpnBtn");
+        h.Tap("System/system/bgm");
+        Assert.Equal("タイトルへ", Label(h, "toTitle/label"));
+        h.Tap("System/system/toTitle");
+        Assert.True(h.Find("FadeOut").GetComponent<Image>()!.color.A > 0);
+        Assert.Equal("GameScene", h.World.ActiveSceneName);
+        // Settings are written as a close writes them, without waiting for the fade.
+        Assert.Equal((1, 1, 0), (h.Prefs.GetInt("jpn", -1), h.Prefs.GetInt("se", -1), h.Prefs.GetInt("bgm", -1)));
+
+        h.StepUntil(() => h.World.ActiveSceneName == "Title", maxFrames: 40);
+        h.Step(30);
+        Assert.True(h.Find("buttons/continue").ActiveSelf);
+        Assert.True(h.Find("buttons/continue/jpn").ActiveSelf);
+        h.Tap("buttons/continue");
+        h.StepUntil(() => h.World.ActiveSceneName == "GameScene");
+        h.Step();
+        Assert.Equal("Scene2", h.View());
+    }
+
     [Fact]
     public void SettingsReachTheStoreOnlyWhenTheWindowCloses()
     {

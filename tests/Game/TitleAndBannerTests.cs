@@ -112,6 +112,27 @@ public class TitleTests
         Assert.Equal("Scene1", h.View());
     }
 
+    /// Taps on the title, one after the other: what is heard after each.
+    [Theory]
+    [InlineData(false, "buttons/start", "pickup")]
+    [InlineData(true, "buttons/continue", "pickup")]
+    [InlineData(true, "buttons/start", "tap")]                            // the question, not the start
+    [InlineData(true, "buttons/start confirm/panel/no", "tap tap")]
+    [InlineData(true, "buttons/start confirm/panel/yes", "tap pickup")]
+    [InlineData(true, "buttons/start confirm/panel/no buttons/continue", "tap tap pickup")]
+    [InlineData(true, "background", "")]                                  // the picture answers nothing
+    public void EachTapOnTheTitleSoundsAsItShould(bool saved, string taps, string heard)
+    {
+        using var h = new Harness();
+        if (saved) Save(h);
+        OpenTitle(h);
+        h.Audio.OneShots.Clear();
+        foreach (var target in taps.Split(' ')) h.Tap(target);
+        Assert.Equal(heard.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => "audio/" + s), h.Audio.OneShots);
+        // A pickup is the start of a fade into the game; nothing else starts one.
+        Assert.Equal(heard.EndsWith("pickup"), FadeAlpha(h) > 0);
+    }
+
     [Fact]
     public void ThePopupCoversTheButtonsBehindIt()
     {

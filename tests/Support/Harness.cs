@@ -11,6 +11,7 @@ public sealed class Harness : IDisposable
     public RecordingAudio Audio { get; } = new();
     public RecordingBrowser Browser { get; } = new();
     public RecordingAds Ads { get; } = new();
+    public SettableFocus Focus { get; } = new();
     public static readonly AdSettings TestAdSettings =
         new("test-unit/banner", ["test-device-a", "test-device-b", "test-device-c", "test-device-d"]);
     public string Dir { get; }
@@ -19,18 +20,19 @@ public sealed class Harness : IDisposable
     public World World { get; private set; }
 
     /// `wrapPrefs` puts something in front of the real store (a recorder of reads).
+    /// `lang` is a language given on the command line, over the saved one.
     public Harness(string? contentRoot = null, string language = "en", string? dir = null, bool strict = true,
-        Func<IPreferences, IPreferences>? wrapPrefs = null)
+        Func<IPreferences, IPreferences>? wrapPrefs = null, string? lang = null)
     {
         Dir = dir ?? Paths.NewTempDir();
         wrap = wrapPrefs ?? (p => p);
         Prefs = wrap(SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5)));
-        World = NewWorld(contentRoot ?? Paths.Content, language, strict);
+        World = NewWorld(contentRoot ?? Paths.Content, language, strict, lang);
     }
 
     readonly Func<IPreferences, IPreferences> wrap;
 
-    World NewWorld(string content, string language, bool strict)
+    World NewWorld(string content, string language, bool strict, string? lang)
     {
         ResetSingletons?.Invoke();
         return new World(new WorldServices
@@ -43,6 +45,8 @@ public sealed class Harness : IDisposable
             AdSettings = TestAdSettings,
             Resources = new ResourceStore(content, Log),
             SystemLanguage = language,
+            LanguageOverride = lang,
+            Focus = Focus,
         }) { Strict = strict };
     }
 
@@ -50,11 +54,11 @@ public sealed class Harness : IDisposable
     public static Action? ResetSingletons;
 
     /// A new run of the program on the same save file.
-    public void Restart(string language = "en")
+    public void Restart(string language = "en", string? lang = null)
     {
         (Prefs as IDisposable)?.Dispose();
         Prefs = wrap(SqlitePreferences.Open(PrefsFile, Log, () => new DateTime(2026, 1, 2, 3, 4, 5)));
-        World = NewWorld(World.Resources.Root, language, World.Strict);
+        World = NewWorld(World.Resources.Root, language, World.Strict, lang);
     }
 
     public void Step(int frames = 1, float dt = Frame)

@@ -267,14 +267,21 @@ public sealed class Options
         }
     }
 
-    /// The system language from the locale variables, as a code ("ja", "en").
-    public static string SystemLanguage()
+    /// The system language from the locale variables, as a code ("ja", "en"),
+    /// in their usual order: LANGUAGE (a list, its first entry), LC_ALL, LC_MESSAGES, LANG.
+    public static string SystemLanguage() => SystemLanguage(Environment.GetEnvironmentVariable);
+
+    internal static string SystemLanguage(Func<string, string?> env)
     {
-        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            var s = Environment.GetEnvironmentVariable(v);
-            if (string.IsNullOrEmpty(s) || s is "C" or "POSIX" or "C.UTF-8") continue;
-            return s.Split(['_', '.', '@', ':'])[0].ToLowerInvariant();
+            foreach (var s in (env(v) ?? "").Split(':'))
+            {
+                // The C locale names no language: the next variable may.
+                if (s.Length == 0 || s is "C" or "POSIX" || s.StartsWith("C.", StringComparison.Ordinal)) continue;
+                var code = s.Split(['_', '.', '@'])[0].ToLowerInvariant();
+                if (code.Length > 0) return code;
+            }
         }
         return "en";
     }

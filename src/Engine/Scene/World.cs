@@ -16,6 +16,10 @@ public sealed class WorldServices
     public AdSettings AdSettings { get; init; } = AdSettings.None;
     /// The system language as a code: "ja", "en", ...
     public string SystemLanguage { get; init; } = "en";
+    /// A language asked for on the command line: it wins over the player's saved choice for this run.
+    public string? LanguageOverride { get; init; }
+    /// The window's focus; none (headless) counts as focused.
+    public IWindowFocus? Focus { get; init; }
 }
 
 /// The scene graph and the frame loop. One frame (Step):
@@ -55,6 +59,8 @@ public sealed class World
         Ads = services.Ads;
         AdSettings = services.AdSettings;
         SystemLanguage = services.SystemLanguage;
+        LanguageOverride = services.LanguageOverride;
+        focus = services.Focus;
         SceneContainer = new Node(this, "<scene>", container: true);
         PersistentContainer = new Node(this, "<persistent>", container: true);
         Scheduler = new Scheduler(this);
@@ -73,6 +79,10 @@ public sealed class World
     public IBannerAds? Ads { get; }
     public AdSettings AdSettings { get; }
     public string SystemLanguage { get; }
+    public string? LanguageOverride { get; }
+    readonly IWindowFocus? focus;
+    /// Whether the game's window has the focus now.
+    public bool HasFocus => focus?.Focused ?? true;
     public Clock Clock { get; } = new();
     public Scheduler Scheduler { get; }
     public Keyboard Keyboard { get; } = new();
@@ -278,6 +288,9 @@ public sealed class World
 
     // ---- input ----
 
+    /// At each release, before it is handled; in the same transaction.
+    public event Action? PointerReleased;
+
     public void EnqueuePointer(PointerKind kind, Vector2 screen) => pointerQueue.Enqueue((kind, screen));
     public void EnqueueKey(Key key, bool down) => Keyboard.Enqueue(key, down);
 
@@ -310,6 +323,8 @@ public sealed class World
                 break;
             case PointerKind.Up:
                 Pointer.Pressed = false;
+                // Committed with whatever the release does.
+                PointerReleased?.Invoke();
                 var target = pressed;
                 pressed = null;
                 if (target == null || target.Destroyed) break;

@@ -30,6 +30,14 @@ public sealed class Global : Component
     public float scene5_sun_rot;
     public float scene5_moon_rot = 30;
     public bool scene5_lock;
+    /// Seconds played: while the game scene is shown, the window has the focus and
+    /// the player has not escaped yet.
+    public double playTime;
+    /// Presses of the hint button.
+    public int hintCount;
+    double savedPlayTime;
+    bool counting;
+    Move? move;
 
     static Dictionary<string, int[]> BuiltInDials() => new()
     {
@@ -48,7 +56,8 @@ public sealed class Global : Component
         }
         instance = this;
         World.KeepAlive(Node);
-        jpn = IsJapanese(World.SystemLanguage);
+        World.PointerReleased += OnRelease;
+        jpn = StartLanguage();
         totalItems = 11;
         status = new string[11];
         Array.Fill(status, "");
@@ -58,6 +67,12 @@ public sealed class Global : Component
     // A cut-scene's template carries the movie player on its root; a view's does not.
     bool IsCutScene(string name) =>
         World.Resources.LoadTemplate("gameScenes/" + name)?.Root.Components.Any(c => c.Type == nameof(Movie)) == true;
+
+    /// The command line's language for its run, else the player's saved choice, else the system's.
+    bool StartLanguage() =>
+        World.LanguageOverride is { } asked ? IsJapanese(asked)
+        : World.Prefs.HasKey("jpn") ? World.Prefs.GetInt("jpn", 0) != 0
+        : IsJapanese(World.SystemLanguage);
 
     public static bool IsJapanese(string language) =>
         language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
@@ -83,6 +98,8 @@ public sealed class Global : Component
         scene5_sun_rot = 0;
         scene5_lock = false;
         scene5_moon_rot = 30;
+        playTime = savedPlayTime = 0;
+        hintCount = 0;
     }
 
     /// Restores the record from the store, then shows the saved view.
@@ -96,7 +113,8 @@ public sealed class Global : Component
         // removes itself and would leave no view); a save that says so resumes at the start.
         if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = "Scene1";
         // A game whose settings window was never closed has no "jpn": it keeps the system language.
-        jpn = p.HasKey("jpn") ? p.GetInt("jpn", 0) != 0 : IsJapanese(World.SystemLanguage);
+        // A language given for the run stays, as does what the player chose since.
+        if (World.LanguageOverride == null) jpn = StartLanguage();
         for (int m = 0; m < item2_toggle_btns.Length; m++) item2_toggle_btns[m] = p.GetInt("item2_toggle_btns" + m, 0) != 0;
         scene1_under_close1 = p.GetInt("scene1_under_close1", 0) != 0;
         scene1_under_close2 = p.GetInt("scene1_under_close2", 0) != 0;
@@ -112,12 +130,61 @@ public sealed class Global : Component
         scene5_sun_rot = p.GetFloat("scene5_sun_rot", 0);
         scene5_moon_rot = p.GetFloat("scene5_moon_rot", 30);
         scene5_lock = p.GetInt("scene5_lock", 0) != 0;
+        double played = p.GetFloat("playTime", 0);
+        playTime = savedPlayTime = double.IsFinite(played) && played > 0 ? played : 0;
+        hintCount = Math.Max(0, p.GetInt("hintCount", 0));
         load = false;
         World.Find("Move")?.GetComponent<Move>()?.OnMove(presentScene);
     }
 
+    /// Writes the play time if it moved since it was last written.
+    public void SavePlayTime()
+    {
+        if (playTime == savedPlayTime) return;
+        savedPlayTime = playTime;
+        World.Prefs.SetFloat("playTime", (float)playTime);
+    }
+
+    public void OnHint()
+    {
+        hintCount++;
+        World.Prefs.SetInt("hintCount", hintCount);
+    }
+
+    // The time so far is saved with every tap, in the tap's own transaction, and whenever the clock stops.
+    void OnRelease()
+    {
+        if (counting) SavePlayTime();
+    }
+
+    protected override void Destroyed()
+    {
+        if (instance == this) World.PointerReleased -= OnRelease;
+    }
+
+    bool Playing()
+    {
+        if (World.ActiveSceneName != "GameScene" || !World.HasFocus || Asking()) return false;
+        if (move == null || move.IsDestroyed) move = World.Find("Move")?.GetComponent<Move>();
+        return move?.now?.Name != "Ending";
+    }
+
+    // The erase question stops the clock: the game it would count for may be about to go.
+    bool Asking()
+    {
+        var kids = Node.Children;
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].Name == "EraseConfirm") return true;
+        return false;
+    }
+
     protected override void EveryFrame()
     {
+        bool now = Playing();
+        if (now) playTime += DeltaTime;
+        if (counting && !now) SavePlayTime();
+        counting = now;
+
         // Erasing asks first; the popup does the erase (EraseConfirm).
         var k = World.Keyboard;
         if (k.GetKey(Key.LeftShift) && k.GetKeyDown(Key.C) && Node.Find("EraseConfirm") == null

@@ -26,7 +26,7 @@ public sealed class Gecko : Component
             item.OnUse(7);
             item.OnGet(8);
         }
-        else message.OnView(2, "逃げられてしまった", "It got away from me");
+        else message.OnView(2, "逃げられてしまった", "It got away from me.");
         World.Destroy(Node);
     }
 }

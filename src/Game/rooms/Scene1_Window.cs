@@ -17,12 +17,12 @@ public sealed class Scene1_Window : Component
     }
 
     public void OnZeroWindow() =>
-        message.OnView(2.0f, "外はどうなってるんだ！？", "What's the outside world ? It's grayish all!");
+        message.OnView(2.0f, "外はどうなってるんだ！？", "What's going on outside? It's all gray!");
 
     public void OnDayWindow()
     {
         // the binoculars are only looked through, not used up
         if (item.selected == 5) move.OnMove("Scene1_Window_Zoom");
-        else message.OnView(2.0f, "遠すぎてよく見えない", "It is too far to see.");
+        else message.OnView(2.0f, "遠すぎてよく見えない", "It's too far away to see clearly.");
     }
 }

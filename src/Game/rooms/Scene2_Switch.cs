@@ -118,7 +118,7 @@ public sealed class Scene2_Switch : Component
             ShowAll(true);
             yield return blinkWait;
         }
-        if (wall.ActiveSelf) message.OnView(2.0f, "壁の扉のロックが解除されたようだ", "The door in the wall is unlocked");
+        if (wall.ActiveSelf) message.OnView(2.0f, "壁の扉のロックが解除されたようだ", "The door in the wall is unlocked.");
         else message.OnView(2.0f, "ドアのロックが解除されたようだ", "The door is unlocked.");
     }
 }

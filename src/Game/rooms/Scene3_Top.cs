@@ -15,5 +15,5 @@ public sealed class Scene3_Top : Component
     }
 
     // Only the message: like the other spots that merely answer in words, no sound.
-    public void OnClick() => message.OnView(2, "高くて届かない", "You can't reach it.");
+    public void OnClick() => message.OnView(2, "高くて届かない", "It's too high to reach.");
 }

@@ -136,7 +136,7 @@ public sealed class Scene5 : Component
             g.scene5_lock = true;
             World.Prefs.SetInt("scene5_lock", 1);
             locked.SetActive(false);
-            message.OnView(2, "ドアのロックが解除されたみたいだ", "The door is UNLOCKED!!");
+            message.OnView(2, "ドアのロックが解除されたみたいだ", "The door is unlocked!");
             return;
         }
         sun.LocalRotation = 0;

@@ -12,6 +12,7 @@ public sealed class EraseConfirm : Component
     public Text noLabel = null!;
     public Node box = null!;
     FadeOutScreen? leaving;
+    bool asked, erased;
 
     protected override void Created()
     {
@@ -25,13 +26,28 @@ public sealed class EraseConfirm : Component
 
     public void OnYes()
     {
+        // The backdrop stays until the title replaces this scene: a tap during
+        // the fade would otherwise save into the fresh record from the old view.
+        box.SetActive(false);
+        asked = true;
+    }
+
+    // After the frame's first-frame steps, so a scene loaded in this very frame
+    // has restored and saved what it would before the store is wiped.
+    void Erase()
+    {
         World.Prefs.DeleteAll();
         World.Log.Info("保存データ消去");
         var g = Global.instance;
         Array.Fill(g.status, "");
         if (g.positions != null) Array.Fill(g.positions, -1);
         g.FormatGlobal();
+        erased = true;
+        Leave();
+    }
 
+    void Leave()
+    {
         var fader = World.Find("FadeOut")?.GetComponent<FadeOutScreen>();
         if (fader == null)
         {
@@ -41,14 +57,18 @@ public sealed class EraseConfirm : Component
         }
         fader.sceneName = "Title";
         fader.OnStart();
-        // The backdrop stays until the title replaces this scene: a tap during
-        // the fade would otherwise save into the fresh record from the old view.
-        box.SetActive(false);
         leaving = fader;
     }
 
     protected override void EveryFrame()
     {
-        if (leaving is { IsDestroyed: true }) World.Destroy(Node);
+        if (asked && !erased) Erase();
+        else if (!erased) return;
+        else if (leaving is { IsDestroyed: true })
+        {
+            // Gone with its scene: done once that scene was the title's way in.
+            if (World.ActiveSceneName == "Title") World.Destroy(Node);
+            else Leave();
+        }
     }
 }

@@ -3,7 +3,8 @@ using Solune.Engine;
 namespace Solune.Game;
 
 /// The settings window: language, effect and music switches, music volume, the
-/// walkthrough and the credit links. Settings reach the store when it closes.
+/// walkthrough, the way back to the title and the credit links. Settings reach
+/// the store when it closes or the title is chosen.
 public sealed class SystemWindow : Component
 {
     public Node system = null!;
@@ -57,9 +58,29 @@ public sealed class SystemWindow : Component
     {
         Audio.PlaySE(0);
         system.SetActive(false);
+        SaveSettings();
+    }
+
+    void SaveSettings()
+    {
         World.Prefs.SetInt("jpn", Global.instance.jpn ? 1 : 0);
         World.Prefs.SetInt("se", Audio.se ? 1 : 0);
         World.Prefs.SetInt("bgm", Audio.bgm ? 1 : 0);
+    }
+
+    /// Back to the title. Progress is already saved; the settings are saved as a close saves them.
+    public void OnTitle()
+    {
+        Audio.PlaySE(0);
+        SaveSettings();
+        var fader = World.Find("FadeOut")?.GetComponent<FadeOutScreen>();
+        if (fader == null)
+        {
+            World.LoadScene("Title");
+            return;
+        }
+        fader.sceneName = "Title";
+        fader.OnStart();
     }
 
     public void OnJpn()
