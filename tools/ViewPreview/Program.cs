@@ -5,12 +5,19 @@ using Solune.Engine;
 using Solune.Game;
 
 // Renders a view as the game shows it on a saved state, headless, for looking at art:
-//   ViewPreview [--content DIR] OUT.png VIEW [KEY=VALUE ...]
+//   ViewPreview [--content DIR] [--panel N] OUT.png VIEW [KEY=VALUE ...]
 // KEY=VALUE are saved values set before the game continues (times=night, status5=got,
 // scene4_doorL=1). Integers are stored as integers, other values as strings. The whole
-// canvas is drawn (bar and top strip too); text uses a plain font.
+// canvas is drawn (bar and top strip too); text uses a plain font. --panel N opens item N's
+// detail panel over the view.
 string content = Path.Combine(AppContext.BaseDirectory, "content");
-if (args.Length > 1 && args[0] == "--content") { content = Path.GetFullPath(args[1]); args = args[2..]; }
+int panel = -1;
+while (args.Length > 1 && args[0].StartsWith("--"))
+{
+    if (args[0] == "--content") content = Path.GetFullPath(args[1]);
+    else if (args[0] == "--panel") panel = int.Parse(args[1], CultureInfo.InvariantCulture);
+    args = args[2..];
+}
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: ViewPreview [--content DIR] OUT.png VIEW [KEY=VALUE ...]");
@@ -40,6 +47,11 @@ world.Step(1 / 30f);
 Global.instance.load = true;
 world.LoadSceneNow("GameScene");
 for (int f = 0; f < 60; f++) world.Step(1 / 30f);
+if (panel >= 0)
+{
+    world.Find("Item")!.GetComponent<Item>()!.OnView(panel);
+    world.Step(1 / 30f);
+}
 
 using var rasterizer = new SpriteRasterizer();
 using var bitmap = new SKBitmap(new SKImageInfo(720, 1280, SKColorType.Rgba8888, SKAlphaType.Premul));
