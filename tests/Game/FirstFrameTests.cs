@@ -185,6 +185,11 @@ public class FirstFrameTests
         var lit = drawn.Where(d => d.Path == About + "mark_on").ToList();
         Assert.Equal(7, holes.Count);
         Assert.Equal(2, lit.Count);
+        // the holes make one even row, as the marks of the lamp's shade do
+        Assert.All(holes, o => Assert.Equal(holes[0].Center.Y, o.Center.Y, 0.01f));
+        var gaps = holes.Zip(holes.Skip(1), (a, b) => b.Center.X - a.Center.X).ToList();
+        Assert.All(gaps, g => Assert.Equal(gaps[0], g, 0.01f));
+        Assert.True(gaps[0] > holes[0].Size.X, "the holes overlap");
         // each lit mark sits on a hole: the first and the sixth, left to right
         var litHoles = lit.Select(l => holes.FindIndex(o => Vector2.Distance(o.Center, l.Center) < 0.01f)).Order();
         Assert.Equal([0, 5], litHoles);
