@@ -9,13 +9,16 @@ using Solune.Game;
 // KEY=VALUE are saved values set before the game continues (times=night, status5=got,
 // scene4_doorL=1). Integers are stored as integers, other values as strings. The whole
 // canvas is drawn (bar and top strip too); text uses a plain font. --panel N opens item N's
-// detail panel over the view.
+// detail panel over the view. --save DIR keeps the save in DIR/prefs.db, for the game's
+// own --data-dir DIR --continue.
 string content = Path.Combine(AppContext.BaseDirectory, "content");
 int panel = -1;
+string? keep = null;
 while (args.Length > 1 && args[0].StartsWith("--"))
 {
     if (args[0] == "--content") content = Path.GetFullPath(args[1]);
     else if (args[0] == "--panel") panel = int.Parse(args[1], CultureInfo.InvariantCulture);
+    else if (args[0] == "--save") keep = Path.GetFullPath(args[1]);
     args = args[2..];
 }
 if (args.Length < 2)
@@ -26,7 +29,8 @@ if (args.Length < 2)
 if (!Directory.Exists(content)) content = FindContent();
 
 var log = new ConsoleLog();
-string dir = Directory.CreateTempSubdirectory("viewpreview").FullName;
+string dir = keep ?? Directory.CreateTempSubdirectory("viewpreview").FullName;
+Directory.CreateDirectory(dir);
 var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);
 foreach (var pair in args.Skip(2))
 {
@@ -92,7 +96,7 @@ foreach (var d in world.BuildDrawList())
 using var data = SKImage.FromBitmap(bitmap).Encode(SKEncodedImageFormat.Png, 90);
 File.WriteAllBytes(args[0], data.ToArray());
 (prefs as IDisposable)?.Dispose();
-Directory.Delete(dir, recursive: true);
+if (keep == null) Directory.Delete(dir, recursive: true);
 return 0;
 
 static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
