@@ -194,4 +194,19 @@ public class FirstFrameTests
         var litHoles = lit.Select(l => holes.FindIndex(o => Vector2.Distance(o.Center, l.Center) < 0.01f)).Order();
         Assert.Equal([0, 5], litHoles);
     }
+
+    [Fact]
+    public void TheNoteShowsItsLettersOnTheSheetAboveTheShapes()
+    {
+        using var h = Continue(Cases["note"]);
+        h.StepUntil(() => h.World.Find("FadeIn") == null);
+        Act(h, "panel 3");
+        var list = h.World.BuildDrawList();
+        var sheet = list.Last(d => d.Kind == DrawKind.Sprite && d.Sprite!.Path == About + "note");
+        var letters = Assert.Single(list, d => d.Kind == DrawKind.Text && d.Text == "A = 6   C = 1");
+        Assert.True(list.IndexOf(letters) > list.IndexOf(sheet), "the letters are drawn under the sheet");
+        // on the sheet's upper half: the shapes are drawn on its lower half
+        Assert.InRange(letters.Center.X, sheet.Center.X - sheet.Size.X / 2, sheet.Center.X + sheet.Size.X / 2);
+        Assert.InRange(letters.Center.Y, sheet.Center.Y, sheet.Center.Y + sheet.Size.Y / 2);
+    }
 }
