@@ -13,6 +13,10 @@ import os
 import re
 import sys
 
+# Drawings whose frame leaves room below what is drawn (the pieces' frames are square
+# for their pointer): the shadow goes under the drawing, not under the frame.
+EMPTY_BELOW = {9: 32 / 180, 10: 32 / 180}
+
 SHADOW = '<ellipse cx="{cx:.1f}" cy="{cy:.1f}" rx="{rx:.1f}" ry="{ry:.1f}" fill="{fill}" opacity="{op}"/>'
 
 
@@ -48,7 +52,7 @@ def svg(w, h, note, parts):
 def icon(content, n, box=(10, 8, 68, 66), rot=0.0, shadow_w=0.62):
     vb, g = art(content, n)
     placed, (cx, cy, pw, ph) = place(vb, g, box, rot)
-    shadow = SHADOW.format(cx=cx, cy=min(cy + ph / 2 + 1, 83), rx=pw * shadow_w / 2, ry=4.5, fill="#1E140C", op="0.28")
+    shadow = SHADOW.format(cx=cx, cy=min(cy + ph / 2 - EMPTY_BELOW.get(n, 0) * ph + 1, 83), rx=pw * shadow_w / 2, ry=4.5, fill="#1E140C", op="0.28")
     return svg(88, 88, f"item {n} in the bar and its panel", [shadow, placed])
 
 
@@ -58,7 +62,7 @@ def resting(content, n, w, h, box, rot=0.0, shadow=("#000000", "0.35"), shadow_w
     placed, (cx, cy, pw, ph) = place(vb, g, box, rot)
     parts = list(before)
     if shadow:
-        parts.append(SHADOW.format(cx=cx, cy=cy + ph / 2 - 3, rx=pw * shadow_w / 2, ry=max(4.0, ph * 0.05),
+        parts.append(SHADOW.format(cx=cx, cy=cy + ph / 2 - EMPTY_BELOW.get(n, 0) * ph - 3, rx=pw * shadow_w / 2, ry=max(4.0, ph * 0.05),
                                    fill=shadow[0], op=shadow[1]))
     parts.append(placed)
     parts.extend(after)
@@ -92,8 +96,8 @@ def pictures(content):
         "icons/icon5.svg": icon(content, 5, box=(6, 12, 76, 60)),
         "icons/icon6.svg": icon(content, 6, box=(20, 6, 48, 68)),
         "icons/icon7.svg": icon(content, 7, box=(14, 6, 60, 70)),
-        "icons/icon9.svg": icon(content, 9, box=(4, 4, 80, 72), shadow_w=0.5),
-        "icons/icon10.svg": icon(content, 10, box=(4, 4, 80, 72), shadow_w=0.5),
+        "icons/icon9.svg": icon(content, 9, box=(2, -6, 84, 90), shadow_w=0.5),
+        "icons/icon10.svg": icon(content, 10, box=(2, -6, 84, 90), shadow_w=0.5),
         # where each is found or placed
         "sprites/room_a/scene4/item0.svg": resting(content, 0, 200, 170, (50, 6, 100, 150), before=[halo],
                                                    shadow=("#000000", "0.4"), note="the night stone behind the right door"),
