@@ -166,6 +166,62 @@ public class KeyboardTests
         Assert.Empty(OutlineFills(h));
     }
 
+    static float Turn(float degrees) => ((degrees % 360) + 360) % 360;
+
+    static bool SameTurn(float a, float b) => MathF.Abs(Turn(a - b + 180) - 180) < 0.01f;
+
+    /// spot: the outlined spot; turn and scale change it (or `parent`, its parent) before Space is held.
+    [Theory]
+    [InlineData("Scene1", "lamp", "", 0f, 1f, 1f)]
+    [InlineData("Scene1", "lamp", "", 30f, 1.5f, 0.5f)]                   // turned and stretched
+    [InlineData("Scene1", "book", "", -120f, -1f, 1f)]                    // mirrored: the outline still has its size
+    [InlineData("Scene1", "under/close1", "under", 90f, 0.5f, 0.5f)]      // the turn and scale come from the parent
+    [InlineData("Scene1_Under_Close2", "input/dial1/up", "", 0f, 1f, 1f)] // a dial's button, shrunk by the dial's own scale
+    public void TheSpaceOutlineLiesOnItsSpotAsDrawn(string view, string spot, string parent, float turn, float sx, float sy)
+    {
+        using var h = InGame(view);
+        var now = h.Move().now!;
+        if (view == "Scene1_Under_Close2") h.Tap(now.Find("lock")!);
+        var target = now.Find(spot)!;
+        var changed = parent == "" ? target : now.Find(parent)!;
+        changed.LocalRotation += turn;
+        changed.LocalScale *= new Vector2(sx, sy);
+        h.World.EnqueueKey(Engine.Key.Space, true);
+        h.Step();
+        var keys = h.Find("keyboard").GetComponent<KeyboardControls>()!;
+        Assert.Contains(target, keys.Outlined);
+
+        // where the engine lays the spot's own rectangle: its centre and the middles of its four sides
+        var m = target.WorldMatrix;
+        var half = target.Size / 2;
+        var centre = Vector2.Transform(Vector2.Zero, m);
+        var sides = new[] { new Vector2(0, half.Y), new Vector2(0, -half.Y), new Vector2(-half.X, 0), new Vector2(half.X, 0) }
+            .Select(v => Vector2.Transform(v, m)).ToList();
+        var drawnSize = new Vector2(Vector2.Distance(sides[2], sides[3]), Vector2.Distance(sides[0], sides[1]));
+        float rotation = MathF.Atan2(m.M12, m.M11) * 180 / MathF.PI;
+        if (sx * sy < 0) rotation = target.WorldRotation;    // a mirror flips the matrix's angle, not the node's turn
+
+        var list = h.World.BuildDrawList();
+        var fill = Assert.Single(list, d => d.Kind == DrawKind.Rect && d.Color == Color.Parse("#ffe9a838") &&
+                                            Vector2.Distance(d.Center, centre) < 0.05f);
+        Assert.True(Vector2.Distance(fill.Size, drawnSize) < 0.05f, $"outline {fill.Size}, spot {drawnSize}");
+        Assert.True(SameTurn(fill.Rotation, rotation), $"outline turned {fill.Rotation}, spot {rotation}");
+
+        var edges = list.Where(d => d.Kind == DrawKind.Rect && d.Color == Color.Parse("#ffe9a8")).ToList();
+        for (int i = 0; i < 4; i++)
+        {
+            // a thin line as long as its side, a little over at the corners, turned with the spot
+            float sideLength = i < 2 ? drawnSize.X : drawnSize.Y;
+            var side = sides[i];
+            Assert.Contains(edges, d => Vector2.Distance(d.Center, side) < 0.05f && SameTurn(d.Rotation, rotation) &&
+                MathF.Min(d.Size.X, d.Size.Y) is >= 2 and <= 12 &&
+                MathF.Max(d.Size.X, d.Size.Y) >= sideLength && MathF.Max(d.Size.X, d.Size.Y) <= sideLength + 12 &&
+                // the long side runs along the spot's side, not across it
+                (d.Size.X > d.Size.Y) == (i < 2));
+        }
+        Assert.Empty(h.Log.Errors);
+    }
+
     static Node Ancestor(Node n)
     {
         while (n.Parent is { Name: not "stage" } p) n = p;

@@ -10,7 +10,8 @@ public class TimeOfDayTests
     static readonly string[] Walls = ["Scene1", "Scene2", "Scene3", "Scene4", "Scene5", "Scene6", "Scene7", "Scene8"];
     // Close-ups whose picture has no variant of its own: only the room light tells the time there.
     static readonly string[] LitCloseUps = ["Scene1_Window", "Scene1_Lamp", "Scene1_Lamp_Zoom", "Scene1_Book",
-        "Scene4_Chest", "Scene4_DoorL_Input", "Scene4_DoorL_Open", "Scene4_DoorR_Input", "Scene4_DoorR_Open"];
+        "Scene4_Chest", "Scene4_DoorL_Input", "Scene4_DoorL_Open", "Scene4_DoorR_Input", "Scene4_DoorR_Open",
+        "Scene1_Under_Close1", "Scene1_Under_Close2", "Scene1_Under_Open", "Scene3_Gecko", "Scene3_Top", "Scene3_ChestUnder"];
 
     static Item Bar(Harness h) => h.Find("Item").GetComponent<Item>()!;
 
@@ -110,6 +111,43 @@ public class TimeOfDayTests
         var under = h.Move().now!.Find("under")!;
         Assert.Equal((true, false), (under.Find("moon")!.ActiveSelf, under.Find("sun")!.ActiveSelf));
         Assert.Equal("audio/bgm_night", h.Audio.Playing!.Clip.Path);
+    }
+
+    // Looked at through the binoculars, which only the day window allows.
+    const string DayOnly = "Scene1_Window_Zoom";
+
+    /// Every view of the two rooms, read from the content: a new view is checked without being listed.
+    public static TheoryData<string, string> RoomViewsAtEachTime()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var f in Directory.EnumerateFiles(Path.Combine(Paths.Content, "gameScenes"), "Scene*.yaml").Order())
+        {
+            var view = Path.GetFileNameWithoutExtension(f);
+            if (view.EndsWith("Movie") || view == DayOnly) continue;
+            foreach (var t in new[] { "zero", "day", "night" }) data.Add(view, t);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RoomViewsAtEachTime))]
+    public void NightCoversEveryViewOfTheRoomsAndOnlyAtNight(string viewName, string times)
+    {
+        using var h = new Harness();
+        h.StartGame();
+        Global.instance.times = times;
+        h.Move().OnMove(viewName);
+        h.Step();
+        var drawn = h.World.BuildDrawList().Select((d, i) => (d, i)).Where(x => x.d.Kind == DrawKind.Sprite).ToList();
+        // a night picture over the whole stage, drawn over the view's own background
+        var stage = new Vector2(720, 960);
+        var background = drawn.First(x => x.d.Size == stage);
+        var night = drawn.Where(x => x.d.Sprite!.Path.Contains("night") && x.d.Size == stage &&
+                                     Vector2.Distance(x.d.Center, background.d.Center) < 0.01f && x.i > background.i).ToList();
+        if (times == "night") Assert.NotEmpty(night);
+        else Assert.Empty(night);
+        Assert.DoesNotContain(drawn, x => x.d.Sprite!.Path.StartsWith("sprites/ui/light_") &&
+                                          !x.d.Sprite.Path.StartsWith("sprites/ui/light_" + times));
     }
 
     static IEnumerable<SwitchTimes> Switchers(Node view) =>

@@ -63,6 +63,17 @@ def svg(defs, body):
             f'viewBox="0 0 {W} {H}">\n<defs>{"".join(defs)}</defs>\n{"".join(body)}\n</svg>\n')
 
 
+def room_light_zero(art, defs, body):
+    """The lower area's movies always play before any time of day is set (the socket lies
+    behind both of its locks): the grey light its views show at "zero", softened as there."""
+    # its ids get their own prefix, so the other pictures' numbering stays as it was
+    _, _, inner = art.read("sprites/ui/light_zero")
+    inner = re.sub(r'id="([^"]+)"', r'id="veil_\1"', inner)
+    inner = re.sub(r"url\(#([^)]+)\)", r"url(#veil_\1)", inner)
+    defs.append("".join(re.findall(r"<defs>(.*?)</defs>", inner, re.S)))
+    body.append(f'<g opacity="0.690">{re.sub(r"<defs>.*?</defs>", "", inner, flags=re.S)}</g>')
+
+
 def ease(t):
     t = min(max(t, 0.0), 1.0)
     return t * t * (3 - 2 * t)
@@ -103,6 +114,7 @@ def lid_slides(art):
                     f'<rect x="66" y="206" width="588" height="452" rx="24" fill="#FFF1B8" opacity="{glow:.3f}"/></g>')
         # The groove's shadow under the plate's moving lower edge.
         body.append(f'<rect x="66" y="{658 + dy:.2f}" width="588" height="14" fill="#3B2A1E" opacity="{0.25 * t:.3f}"/>')
+        room_light_zero(art, defs, body)
         frames.append(svg(defs, body))
     return frames
 
@@ -140,6 +152,7 @@ def compartment_opens(art):
                                       f"rotate({8 * drop:.2f} 260 150)")
             defs.append(lock_d)
             body.append(f'<g opacity="{1 - drop ** 3:.3f}">{lock}</g>')
+        room_light_zero(art, defs, body)
         frames.append(svg(defs, body))
     return frames
 
