@@ -27,6 +27,10 @@ public static class Program
             log.Error($"content folder {o.ContentDir} not found");
             return 1;
         }
+        // Before anything is made that the window's absence would leave half done.
+        using var display = XDisplay.Open(log);
+        if (display == null) return 1;
+        using var close = CloseRequest.WithSignals();
         times.Mark("log");
 
         // What the first frame does not draw is made on other threads while the
@@ -35,7 +39,7 @@ public static class Program
         try
         {
             var resources = new ResourceStore(o.ContentDir, log);
-            var window = WindowSettings.Begin(o, log);
+            var window = WindowSettings.Begin(o, log, display.Width, display.Height);
             NativeHeap.MapLargeBlocks();
             using var rasterizer = new SpriteRasterizer();
             // The window's scale is known from its size before it opens (full screen: guessed, then put right).
@@ -112,7 +116,7 @@ public static class Program
             if (o.Continue && Global.instance != null) Global.instance.load = true;
             times.Mark("scene");
 
-            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window);
+            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window) { Close = close };
             bool told = false;
             void Tell()
             {
@@ -136,6 +140,7 @@ public static class Program
                 Tell();
             };
             loop.Run(o.Frames, o.Screenshot);
+            if (loop.ClosedBy != null) log.Info($"quitting: {loop.ClosedBy}");
             window.Flush();
             Tell();
             // GPU resources go before the window that owns them.

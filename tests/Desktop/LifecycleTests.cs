@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using Solune.Tests.Support;
+using RunningGame = Solune.Desktop.Tests.GameWindowTests.RunningGame;
+
+namespace Solune.Desktop.Tests;
+
+/// How the real game process starts and ends: every way of closing it takes the
+/// one way out, and no display or window size keeps it from starting or stopping.
+public class LifecycleTests
+{
+    static (int w, int h) Size(string window)
+    {
+        var info = GameWindowTests.Tool("xwininfo", "-id", window);
+        int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label)).Split(':')[1].Trim());
+        return (Read("Width"), Read("Height"));
+    }
+
+    static string ReadShared(string path)
+    {
+        if (!File.Exists(path)) return "";
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        return reader.ReadToEnd();
+    }
+
+    static void Signal(Process p, string name) => GameWindowTests.Tool("kill", "-s", name, p.Id.ToString());
+
+    // Each line: how the game is told to go, and the reason it logs.
+    [Theory]
+    [InlineData("close request", "the window was closed")]
+    [InlineData("windowclose", "the window was destroyed")]   // destroyed from outside: no request, the window is just gone
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("INT", "SIGINT")]
+    [InlineData("HUP", "SIGHUP")]
+    public void EveryWayOfClosingTheGameTakesTheSameWayOut(string how, string reason)
+    {
+        using var game = new RunningGame("--scene", "Title", "--size", "540x960");
+        game.SteadyShot("running");
+        // A resize just before the end, too recent to have been written while running.
+        GameWindowTests.Tool("xdotool", "windowsize", "--sync", game.Window, "500", "900");
+        Thread.Sleep(200);
+        var windowFile = Path.Combine(game.Dir, "data", "window.json");
+        Assert.False(File.Exists(windowFile), "the resize was written before the end; the test shows nothing");
+        switch (how)
+        {
+            case "close request": WindowFixture.RequestClose(game.Window); break;
+            case "windowclose": GameWindowTests.Tool("xdotool", "windowclose", game.Window); break;
+            default: Signal(game.Process, how); break;
+        }
+        // Gone soon, not left running (or spinning) without a window.
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), $"the game did not quit after {how}:\n{game.Log}");
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Contains($"[I] quitting: {reason}", ReadShared(game.LogFile));
+        Assert.Single(game.Log.Split('\n'), l => l.Contains("quitting:"));
+        Assert.DoesNotContain("[E]", game.Log);
+        Assert.Equal(new WindowState(500, 900, false), WindowSettings.Load(windowFile, new MemoryLog()));
+    }
+
+    [Fact]
+    public void ASignalDuringStartUpEndsTheGameAsSoonAsItsLoopRuns()
+    {
+        using var game = new RunningGame("--scene", "Title", "--size", "540x960");
+        // The window is there, perhaps not its first frame: the request waits for the loop.
+        Signal(game.Process, "TERM");
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + game.Log);
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Contains("[I] quitting: SIGTERM", game.Log);
+    }
+
+    // Each line: the size asked for on the command line ("" for none), the
+    // remembered window ("" for no file), then the window the game opens on this
+    // 1280 x 1024 screen, and a piece of the one line that says why (or "").
+    [Theory]
+    [InlineData("16000x16000", "", 1024, 1024, "the window size asked for 16000 x 16000 does not fit the screen (1280 x 1024): 1024 x 1024")]
+    [InlineData("16384x400", "", 1280, 320, "does not fit the screen")]
+    [InlineData("", "16000 9000", 1280, 720, "the remembered window 16000 x 9000 does not fit the screen (1280 x 1024): 1280 x 720")]
+    [InlineData("", "40000 40000", 540, 960, "not used: a window of 40000 x 40000")]
+    [InlineData("", "32767 32767", 540, 960, "not used: a window of 32767 x 32767")]
+    [InlineData("", "540 65535", 540, 960, "not used: a window of 540 x 65535")]
+    [InlineData("600x800", "40000 40000", 600, 800, "not used")]
+    [InlineData("1280x1024", "", 1280, 1024, "")]
+    public void AWindowTooLargeOpensInsideTheScreenAndADamagedOneIsNotUsed(string size, string remembered, int w, int h, string said)
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            if (remembered != "")
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "data"));
+                var p = remembered.Split(' ');
+                File.WriteAllText(Path.Combine(dir, "data", "window.json"), $"{{ \"width\": {p[0]}, \"height\": {p[1]}, \"fullscreen\": false }}");
+            }
+            string[] args = size == "" ? ["--scene", "Title"] : ["--scene", "Title", "--size", size];
+            for (int run = 0; run < (remembered == "" ? 1 : 2); run++)
+            {
+                // A damaged file stops no start, this one or the next.
+                using var game = RunningGame.In(dir, args);
+                game.WaitFor(() => Size(game.Window) == (w, h) ? "yes" : null, $"a {w} x {h} window", 20);
+                game.SteadyShot("open");
+                var lines = game.Log.Split('\n').Where(l => l.Contains("window") && (l.Contains("fit") || l.Contains("not used"))).ToList();
+                if (said == "") Assert.Empty(lines);
+                else Assert.Contains(said, Assert.Single(lines));
+                WindowFixture.RequestClose(game.Window);
+                Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + game.Log);
+                game.Process.WaitForExit();
+                Assert.Equal(0, game.Process.ExitCode);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    static long PeakKib(Process p)
+    {
+        var line = File.ReadAllLines($"/proc/{p.Id}/status").Single(l => l.StartsWith("VmHWM:"));
+        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+    }
+
+    [Fact]
+    public void AHugeSizeCostsNoMoreMemoryThanTheWindowItGets()
+    {
+        long Peak(string size)
+        {
+            using var game = new RunningGame("--scene", "Title", "--size", size);
+            game.SteadyShot("open");
+            return PeakKib(game.Process);
+        }
+        long asked = Peak("16000x16000"), got = Peak("1024x1024");
+        // A frame or a picture at the asked size would be a gigabyte or more.
+        Assert.True(asked < got * 5 / 4, $"peak {asked / 1024} MiB at 16000 x 16000, {got / 1024} MiB at the 1024 x 1024 it opens at");
+    }
+
+    /// The game's process run to its end, not waiting for any window.
+    static (int code, string output) RunToEnd(Action<ProcessStartInfo> setUp, params string[] args)
+    {
+        var dir = Paths.NewTempDir();
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
+            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
+            {
+                psi.ArgumentList.Add(k);
+                psi.ArgumentList.Add(Path.Combine(dir, v));
+            }
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
+            setUp(psi);
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+            {
+                p.Kill();
+                Assert.Fail("the game kept running:\n" + error.Result);
+            }
+            p.WaitForExit();
+            return (p.ExitCode, output.Result + error.Result);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    // Each line: what DISPLAY holds (null: not set), then a piece of the one line said.
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData("", "no display: DISPLAY is not set")]
+    [InlineData(":65000", "no display: cannot connect to the X server at DISPLAY=:65000")]
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExits1(string? display, string said)
+    {
+        var (code, output) = RunToEnd(psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display != null) psi.Environment["DISPLAY"] = display;
+        }, "--scene", "Title", "--size", "540x960");
+        Assert.Equal(1, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("[E] " + said, line);
+    }
+
+    [Theory]
+    [InlineData("32767x32767")]
+    [InlineData("16385x960")]
+    [InlineData("540x99999")]
+    [InlineData("0x960")]
+    public void AnAbsurdSizeIsRefusedBeforeAnyWindowOpens(string size)
+    {
+        var (code, output) = RunToEnd(_ => { }, "--size", size);
+        Assert.Equal(1, code);
+        Assert.Contains($"--size takes WIDTHxHEIGHT, at least 100x100 and at most 16384x16384, not '{size}'", output);
+    }
+}
