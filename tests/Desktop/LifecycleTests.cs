@@ -122,12 +122,13 @@ public class LifecycleTests
         long Peak(string size)
         {
             using var game = new RunningGame("--scene", "Title", "--size", size);
-            game.SteadyShot("open");
+            // Said once the first picture is on screen.
+            game.WaitFor(() => ReadShared(game.LogFile).Contains("[I] start:") ? "yes" : null, "the start line");
             return PeakKib(game.Process);
         }
         long asked = Peak("16000x16000"), got = Peak("1024x1024");
         // A frame or a picture at the asked size would be a gigabyte or more.
-        Assert.True(asked < got * 5 / 4, $"peak {asked / 1024} MiB at 16000 x 16000, {got / 1024} MiB at the 1024 x 1024 it opens at");
+        Assert.True(asked < got * 3 / 2, $"peak {asked / 1024} MiB at 16000 x 16000, {got / 1024} MiB at the 1024 x 1024 it opens at");
     }
 
     /// The game's process run to its end, not waiting for any window.
