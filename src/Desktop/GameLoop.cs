@@ -83,6 +83,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
             next = Math.Max(next + interval, now);
+            if (window?.Contain() == true) continue;
 
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             textures.CanvasScale = renderer.Scale;

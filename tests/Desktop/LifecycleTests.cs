@@ -110,6 +110,29 @@ public class LifecycleTests
         finally { Directory.Delete(dir, true); }
     }
 
+    // Each line: the size the window is made from outside (nothing holds it to its
+    // hints without a window manager), then the size it is brought back to.
+    [Theory]
+    [InlineData(32767, 32767, 1024, 1024)]
+    [InlineData(5000, 1000, 1280, 320)]
+    public void AWindowMadeTooLargeFromOutsideIsBroughtBackInsideTheScreen(int madeW, int madeH, int w, int h)
+    {
+        using var game = new RunningGame("--scene", "Title", "--size", "540x960");
+        game.SteadyShot("running");
+        GameWindowTests.Tool("xdotool", "windowsize", game.Window, madeW.ToString(), madeH.ToString());
+        game.WaitFor(() => Size(game.Window) == (w, h) ? "yes" : null, $"the window back at {w} x {h}", 20);
+        game.SteadyShot("back");
+        Assert.Contains($"the window was made {madeW} x {madeH}, which does not fit the screen (1280 x 1024): {w} x {h}",
+            Assert.Single(game.Log.Split('\n'), l => l.Contains("does not fit")));
+        Assert.DoesNotContain("[E]", game.Log);
+        Assert.DoesNotContain("[W]", game.Log);
+        WindowFixture.RequestClose(game.Window);
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + game.Log);
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.Equal(new WindowState(w, h, false), WindowSettings.Load(Path.Combine(game.Dir, "data", "window.json"), new MemoryLog()));
+    }
+
     static long PeakKib(Process p)
     {
         var line = File.ReadAllLines($"/proc/{p.Id}/status").Single(l => l.StartsWith("VmHWM:"));

@@ -147,6 +147,26 @@ public sealed class WindowSettingsTests : IDisposable
     }
 
     [Fact]
+    public void AWindowMadeLargerThanTheLimitIsShrunkBackSaidOnceAndNeverRemembered()
+    {
+        var s = new WindowSettings(File_, log, new WindowState(540, 960, false));
+        var asked = new List<(int, int)>();
+        Assert.False(s.Contain(16384, 16384, (w, h) => asked.Add((w, h))));
+        Assert.True(s.Contain(32767, 20000, (w, h) => asked.Add((w, h))));
+        // The shrink takes a frame or two to come: asked again, said once.
+        Assert.True(s.Contain(32767, 20000, (w, h) => asked.Add((w, h))));
+        Assert.Equal([(16384, 10000), (16384, 10000)], asked);
+        Assert.Single(log.Lines);
+        s.Observe(0, 32767, 20000, false);
+        s.Flush(32767, 20000, false);
+        Assert.Null(Saved());
+        // Back inside, and again too large later: said again.
+        Assert.False(s.Contain(16384, 10000, (w, h) => asked.Add((w, h))));
+        Assert.True(s.Contain(540, 16385, (w, h) => asked.Add((w, h))));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Fact]
     public void ANewSizeIsWrittenOnceItHasHeldStill()
     {
         var s = new WindowSettings(File_, log, new WindowState(540, 960, false));

@@ -25,6 +25,9 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
     public const double SettleSeconds = 0.5;
 
     WindowState current = start, written = start;
+    // The largest window drawn into whole: the screen and MaxSide (Begin), then the driver's own limits (Apply).
+    (int w, int h) limit = (MaxSide, MaxSide);
+    bool oversized;
     double changedAt;
     bool pending;
 
@@ -44,7 +47,7 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
             log.Info($"{(remembered ? "the remembered window" : "the window size asked for")} {state.Width} x {state.Height} does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
             state = state with { Width = w, Height = h };
         }
-        return new WindowSettings(o.WindowFile, log, state, remembered);
+        return new WindowSettings(o.WindowFile, log, state, remembered) { limit = limit };
     }
 
     /// A size larger than the screen or MaxSide shrunk to fit, keeping its shape;
@@ -71,7 +74,31 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
                 current = written = current with { Width = w, Height = h };
             }
         }
+        if (GraphicsLimits.Largest() is var (gw, gh)) limit = (Math.Min(limit.w, gw), Math.Min(limit.h, gh));
+        // A window manager keeps the window to this; without one, Contain does.
+        Raylib.SetWindowMaxSize(limit.w, limit.h);
+        Contain();
         if (current.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// Once a frame, before anything is drawn: a window made larger than the
+    /// limit from outside is shrunk back before a frame of that size is drawn
+    /// (one that size can take gigabytes, or crash the driver). True while it is too large.
+    public bool Contain() => Contain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.SetWindowSize);
+
+    internal bool Contain(int width, int height, Action<int, int> resize)
+    {
+        if (width <= limit.w && height <= limit.h)
+        {
+            oversized = false;
+            return false;
+        }
+        var (w, h) = Fit(width, height, limit.w, limit.h);
+        // Once per time it happens, though the shrink takes a frame or two to arrive.
+        if (!oversized) log.Info($"the window was made {width} x {height}, which does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
+        oversized = true;
+        resize(w, h);
+        return true;
     }
 
     /// The saved state, or null when there is none. A file that cannot be read
@@ -153,7 +180,7 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
             return;
         }
         // Full screen has the monitor's size, which is not the window to come back to.
-        if (!fullscreen && width > 0 && height > 0 && (width, height) != (current.Width, current.Height))
+        if (!fullscreen && width > 0 && height > 0 && width <= limit.w && height <= limit.h && (width, height) != (current.Width, current.Height))
         {
             current = current with { Width = width, Height = height };
             changedAt = now;
