@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Solune.Tests.Support;
 using RunningGame = Solune.Desktop.Tests.GameWindowTests.RunningGame;
 
@@ -6,7 +7,7 @@ namespace Solune.Desktop.Tests;
 
 /// How the real game process starts and ends: every way of closing it takes the
 /// one way out, and no display or window size keeps it from starting or stopping.
-public class LifecycleTests
+public partial class LifecycleTests
 {
     static (int w, int h) Size(string window)
     {
@@ -54,6 +55,83 @@ public class LifecycleTests
         Assert.Single(game.Log.Split('\n'), l => l.Contains("quitting:"));
         Assert.DoesNotContain("[E]", game.Log);
         Assert.Equal(new WindowState(500, 900, false), WindowSettings.Load(windowFile, new MemoryLog()));
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int posix_openpt(int flags);
+
+    [LibraryImport("libc")]
+    private static partial int grantpt(int fd);
+
+    [LibraryImport("libc")]
+    private static partial int unlockpt(int fd);
+
+    [LibraryImport("libc")]
+    private static partial nint ptsname(int fd);
+
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
+
+    [LibraryImport("libc")]
+    private static unsafe partial nint read(int fd, byte* buffer, nint count);
+
+    [Fact]
+    public unsafe void AHangUpFromTheGamesTerminalIsACloseRequestThoughTheTerminalIsGone()
+    {
+        const int ReadWrite = 2, NoControllingTerminal = 0x100, NonBlocking = 0x800, CloseOnExec = 0x80000;
+        // Not inherited: the game holding the other end would keep its terminal alive.
+        int master = posix_openpt(ReadWrite | NoControllingTerminal | NonBlocking | CloseOnExec);
+        Assert.True(master >= 0 && grantpt(master) == 0 && unlockpt(master) == 0, "no pseudo-terminal");
+        var terminal = Marshal.PtrToStringUTF8(ptsname(master))!;
+        var dir = Paths.NewTempDir();
+        Process? game = null;
+        try
+        {
+            var shown = new System.Text.StringBuilder();
+            void Drain()
+            {
+                var buffer = stackalloc byte[4096];
+                for (nint n; master >= 0 && (n = read(master, buffer, 4096)) > 0;)
+                    shown.Append(System.Text.Encoding.UTF8.GetString(buffer, (int)n));
+            }
+            // Its terminal as a player's: the game's output goes to the pseudo-terminal, not to a pipe.
+            var psi = new ProcessStartInfo("sh") { RedirectStandardInput = true };
+            foreach (var a in new[] { "-c", "exec \"$@\" >\"$0\" 2>&1", terminal, "dotnet", Path.Combine(AppContext.BaseDirectory, "solune.dll"),
+                         "--data-dir", Path.Combine(dir, "data"), "--state-dir", Path.Combine(dir, "state"), "--cache-dir", Path.Combine(dir, "cache"),
+                         "--scene", "Title", "--size", "540x960" })
+                psi.ArgumentList.Add(a);
+            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
+            game = Process.Start(psi)!;
+            var logFile = Path.Combine(dir, "state", "solune.log");
+            var window = WindowFixture.WaitFor(() =>
+            {
+                Drain();
+                Assert.False(game.HasExited, "the game quit:\n" + shown);
+                return ReadShared(logFile).Contains("[I] start:")
+                    ? GameWindowTests.Tool("xdotool", "search", "--pid", game.Id.ToString()).Split('\n').LastOrDefault() : null;
+            }, "the game's window");
+            Assert.Contains("[I] Japanese font", shown.ToString());   // the terminal did show its lines
+            GameWindowTests.Tool("xdotool", "windowsize", "--sync", window, "500", "900");
+            Thread.Sleep(200);
+            Drain();
+            // The terminal's window closed: every later write to it fails.
+            close(master);
+            master = -1;
+            Signal(game, "HUP");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(10)), "the game did not quit:\n" + ReadShared(logFile));
+            game.WaitForExit();
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("[I] quitting: SIGHUP", ReadShared(logFile));
+            Assert.Equal(new WindowState(500, 900, false), WindowSettings.Load(Path.Combine(dir, "data", "window.json"), new MemoryLog()));
+        }
+        finally
+        {
+            if (master >= 0) close(master);
+            if (game is { HasExited: false }) game.Kill();
+            game?.Dispose();
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
