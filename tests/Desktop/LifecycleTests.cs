@@ -150,7 +150,7 @@ public partial class LifecycleTests
     // remembered window ("" for no file), then the window the game opens on this
     // 1280 x 1024 screen, and a piece of the one line that says why (or "").
     [Theory]
-    [InlineData("16000x16000", "", 1024, 1024, "the window size asked for 16000 x 16000 does not fit the screen (1280 x 1024): 1024 x 1024")]
+    [InlineData("16000x16000", "", 1024, 1024, "a window of 16000 x 16000 does not fit the screen (1280 x 1024): 1024 x 1024")]
     [InlineData("16384x400", "", 1280, 320, "does not fit the screen")]
     [InlineData("", "16000 9000", 1280, 720, "the remembered window 16000 x 9000 does not fit the screen (1280 x 1024): 1280 x 720")]
     [InlineData("", "40000 40000", 540, 960, "not used: a window of 40000 x 40000")]

@@ -44,7 +44,7 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
         var (w, h) = Bound(state.Width, state.Height, screenWidth, screenHeight, out var limit);
         if ((w, h) != (state.Width, state.Height))
         {
-            log.Info($"{(remembered ? "the remembered window" : "the window size asked for")} {state.Width} x {state.Height} does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
+            log.Info($"{(remembered ? "the remembered window" : "a window of")} {state.Width} x {state.Height} does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
             state = state with { Width = w, Height = h };
         }
         return new WindowSettings(o.WindowFile, log, state, remembered) { limit = limit };
