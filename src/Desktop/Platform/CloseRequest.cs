@@ -10,6 +10,7 @@ public sealed class CloseRequest : IDisposable
 {
     readonly List<PosixSignalRegistration> signals = [];
     volatile string? reason;
+    bool disposed;
 
     /// Why the game was asked to quit; null while it was not. The first reason stays.
     public string? Reason => reason;
@@ -23,25 +24,42 @@ public sealed class CloseRequest : IDisposable
     public static CloseRequest WithSignals()
     {
         var request = new CloseRequest();
+        // Registering takes a few milliseconds the window need not wait for; a
+        // thread of its own, as the pool is busy with start-up work.
+        new Thread(request.Listen) { IsBackground = true, Name = "signals" }.Start();
+        return request;
+    }
+
+    void Listen()
+    {
         foreach (var (signal, name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
         {
+            PosixSignalRegistration registration;
             try
             {
-                request.signals.Add(PosixSignalRegistration.Create(signal, c =>
+                registration = PosixSignalRegistration.Create(signal, c =>
                 {
-                    if (request.Asked) return;
+                    if (Asked) return;
                     c.Cancel = true;
-                    request.Ask(name);
-                }));
+                    Ask(name);
+                });
             }
-            catch (PlatformNotSupportedException) { }
+            catch (PlatformNotSupportedException) { continue; }
+            lock (signals)
+            {
+                if (disposed) registration.Dispose();
+                else signals.Add(registration);
+            }
         }
-        return request;
     }
 
     public void Dispose()
     {
-        foreach (var s in signals) s.Dispose();
-        signals.Clear();
+        lock (signals)
+        {
+            disposed = true;
+            foreach (var s in signals) s.Dispose();
+            signals.Clear();
+        }
     }
 }
