@@ -84,6 +84,12 @@ public static class Program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             window.Apply();
+            XConnectionLoss.OnLost(() =>
+            {
+                log.Info("quitting: the connection to the X server was lost");
+                window.Flush();
+                if (prefsReady.IsCompletedSuccessfully) prefsReady.Result.Commit();
+            });
             times.Mark("window");
 
             var (madeWorker, opening) = openingReady.GetAwaiter().GetResult();

@@ -29,6 +29,7 @@ public partial class LifecycleTests
     [Theory]
     [InlineData("close request", "the window was closed")]
     [InlineData("windowclose", "the window was destroyed")]   // destroyed from outside: no request, the window is just gone
+    [InlineData("windowkill", "the connection to the X server was lost")]   // the game's X client killed, as xkill does
     [InlineData("TERM", "SIGTERM")]
     [InlineData("INT", "SIGINT")]
     [InlineData("HUP", "SIGHUP")]
@@ -45,6 +46,7 @@ public partial class LifecycleTests
         {
             case "close request": WindowFixture.RequestClose(game.Window); break;
             case "windowclose": GameWindowTests.Tool("xdotool", "windowclose", game.Window); break;
+            case "windowkill": GameWindowTests.Tool("xdotool", "windowkill", game.Window); break;
             default: Signal(game.Process, how); break;
         }
         // Gone soon, not left running (or spinning) without a window.
