@@ -37,9 +37,10 @@ public partial class LifecycleTests
     {
         using var game = new RunningGame("--scene", "Title", "--size", "540x960");
         game.SteadyShot("running");
-        // A resize just before the end, too recent to have been written while running.
+        // A resize just before the end, too recent to have been written while running
+        // (that waits for it to hold half a second). Once xdotool has seen it, the
+        // game has the event waiting: its next poll reads it, before the close.
         GameWindowTests.Tool("xdotool", "windowsize", "--sync", game.Window, "500", "900");
-        Thread.Sleep(200);
         var windowFile = Path.Combine(game.Dir, "data", "window.json");
         Assert.False(File.Exists(windowFile), "the resize was written before the end; the test shows nothing");
         switch (how)
@@ -115,7 +116,6 @@ public partial class LifecycleTests
             }, "the game's window");
             Assert.Contains("[I] Japanese font", shown.ToString());   // the terminal did show its lines
             GameWindowTests.Tool("xdotool", "windowsize", "--sync", window, "500", "900");
-            Thread.Sleep(200);
             Drain();
             // The terminal's window closed: every later write to it fails.
             close(master);
