@@ -33,6 +33,14 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     public long FramesStepped { get; private set; }
     public long FramesDrawn { get; private set; }
 
+    /// Quitting asked for some other way than the window's close button (a signal, the window gone).
+    public CloseRequest Close { get; init; } = new();
+
+    bool Closing => poller.CloseRequested || Close.Asked;
+
+    /// Why the last run ended before its frames were done; null when it was not asked to.
+    public string? ClosedBy => poller.CloseRequested ? "the window was closed" : Close.Reason;
+
     /// Called with the frame's number once each frame is on screen.
     public Action<int>? Presented { get; set; }
 
@@ -61,20 +69,21 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
         int frames = 0;
         vsync = Raylib.IsWindowState(ConfigFlags.VSyncHint);
         ApplyFrameSettings();
-        while (!poller.CloseRequested && clock.Elapsed.TotalSeconds - start < seconds)
+        while (!Closing && clock.Elapsed.TotalSeconds - start < seconds)
         {
             double interval = 1.0 / (world.TargetFrameRate > 0 ? world.TargetFrameRate : 60);
-            while (clock.Elapsed.TotalSeconds < next && !poller.CloseRequested)
+            while (clock.Elapsed.TotalSeconds < next && !Closing)
             {
                 poller.Poll();
                 Raylib.WaitTime(0.001);
             }
             poller.Poll();
-            if (poller.CloseRequested) break;
+            if (Closing) break;
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Min(now - last, 0.25);
             last = now;
             next = Math.Max(next + interval, now);
+            if (window?.Contain() == true) continue;
 
             renderer.Layout(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             textures.CanvasScale = renderer.Scale;
@@ -90,6 +99,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             renderer.Resolve(world.BuildDrawList(), signature);
             banners?.Prepare(renderer, signature);
             if (LostPicture(now)) signature.Forget();
+            if (Closing) break;
             // The screenshot's frame is drawn whatever it holds: it is the picture asked for.
             if (!minimised && (signature.Differs() || (final && screenshot != null)))
             {
@@ -124,6 +134,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     bool LostPicture(double now)
     {
         bool lost = watcher?.Exposed() ?? now - lastDrawn >= BlindRedraw;
+        if (watcher?.WindowGone == true) Close.Ask("the window was destroyed");
         bool nowFocused = Raylib.IsWindowFocused(), nowMinimised = Raylib.IsWindowMinimized();
         if (nowFocused && !focused) lost = true;
         if (!nowMinimised && minimised) lost = true;

@@ -27,17 +27,21 @@ public static class Program
             log.Error($"content folder {o.ContentDir} not found");
             return 1;
         }
+        // Before anything is made that the window's absence would leave half done.
+        using var display = XDisplay.Open(log);
+        if (display == null) return 1;
+        using var close = CloseRequest.WithSignals();
         times.Mark("log");
 
-        // What the first frame does not draw is made on other threads while the
-        // window opens; only what the splash shows is waited for.
         // One game per save: a second copy brings the first one's window forward and quits.
         if (RunningCopy.HandOver(o.PrefsFile, log, out var saveLock)) return 0;
+        // What the first frame does not draw is made on other threads while the
+        // window opens; only what the splash shows is waited for.
         var prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now, saveLock));
         try
         {
             var resources = new ResourceStore(o.ContentDir, log);
-            var window = WindowSettings.Begin(o, log);
+            var window = WindowSettings.Begin(o, log, display.Width, display.Height);
             NativeHeap.MapLargeBlocks();
             using var rasterizer = new SpriteRasterizer(o.ContentDir);
             // The window's scale is known from its size before it opens (full screen: guessed, then put right).
@@ -82,6 +86,13 @@ public static class Program
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             window.Apply();
+            XConnectionLoss.OnLost(() =>
+            {
+                log.Info("quitting: the connection to the X server was lost");
+                window.Flush();
+                Global.instance?.SavePlayTime();
+                if (prefsReady.IsCompletedSuccessfully) prefsReady.Result.Commit();
+            });
             times.Mark("window");
 
             var (madeWorker, opening) = openingReady.GetAwaiter().GetResult();
@@ -116,7 +127,7 @@ public static class Program
             if (o.Continue && Global.instance != null) Global.instance.load = true;
             times.Mark("scene");
 
-            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window);
+            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window) { Close = close };
             bool told = false;
             void Tell()
             {
@@ -140,6 +151,7 @@ public static class Program
                 Tell();
             };
             loop.Run(o.Frames, o.Screenshot);
+            if (loop.ClosedBy != null) log.Info($"quitting: {loop.ClosedBy}");
             // The time since the last tap is kept too.
             Global.instance?.SavePlayTime();
             window.Flush();

@@ -7,7 +7,7 @@ namespace Solune.Desktop.Tests;
 /// The real game in a real window under Xvfb, driven by X pointer events.
 public class GameWindowTests
 {
-    sealed class RunningGame : IDisposable
+    internal sealed class RunningGame : IDisposable
     {
         public readonly string Dir;
         readonly bool ownDir;

@@ -39,6 +39,8 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData("{ \"width\": 0, \"height\": 960, \"fullscreen\": false }")]
     [InlineData("{ \"width\": 540, \"height\": -960, \"fullscreen\": false }")]
     [InlineData("{ \"width\": 540, \"height\": 960, \"fullscreen\": 1 }")]
+    [InlineData("{ \"width\": 16385, \"height\": 960, \"fullscreen\": false }")]
+    [InlineData("{ \"width\": 540, \"height\": 32767, \"fullscreen\": false }")]
     [InlineData("\u0000\u0001garbage")]
     public void ADamagedFileIsReportedInOneLineAndIgnored(string text)
     {
@@ -110,6 +112,59 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(1215, 2160, 0, 0, 1215, 2160)]          // screen unknown
     public void ASavedSizeIsBroughtInsideTheScreen(int w, int h, int sw, int sh, int fw, int fh) =>
         Assert.Equal((fw, fh), WindowSettings.Fit(w, h, sw, sh));
+
+    // Each line: the size asked for, the screen, then the size the window opens with.
+    [Theory]
+    [InlineData(540, 960, 1280, 1024, 540, 960)]         // fits: left alone
+    [InlineData(100, 100, 1280, 1024, 100, 100)]         // small: left alone too (the minimum is the window's)
+    [InlineData(16000, 16000, 1280, 1024, 1024, 1024)]   // shrunk, same shape
+    [InlineData(2000, 1000, 1280, 1024, 1280, 640)]
+    [InlineData(16384, 100, 1280, 1024, 1280, 320)]      // a sliver: never below the minimum
+    [InlineData(16384, 16384, 0, 0, 16384, 16384)]       // screen unknown: the graphics limit only
+    [InlineData(16384, 16384, 32000, 20000, 16384, 16384)]
+    [InlineData(20000, 10000, 0, 0, 16384, 8192)]
+    public void BeforeTheWindowOpensASizeIsBroughtInsideTheScreenAndTheGraphicsLimit(int w, int h, int sw, int sh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSettings.Bound(w, h, sw, sh, out _));
+
+    // Each line: the command line, the saved size ("" for none), then the window
+    // the run opens with on a 1280 x 1024 screen and whether one line says so.
+    [Theory]
+    [InlineData("--size 16000x16000", "", 1024, 1024, true)]
+    [InlineData("", "1215x2160", 576, 1024, true)]
+    [InlineData("--size 1280x1024", "1215x2160", 1280, 1024, false)]
+    [InlineData("", "1280x1024", 1280, 1024, false)]
+    public void ARunOpensInsideTheScreenAndSaysSoWhenItShrinks(string line, string saved, int w, int h, bool said)
+    {
+        var o = Options.Parse([.. line.Split(' ', StringSplitOptions.RemoveEmptyEntries), "--data-dir", Path.Combine(dir, "data")]).Run!;
+        if (saved != "")
+        {
+            var size = saved.Split('x').Select(int.Parse).ToArray();
+            WindowSettings.Save(o.WindowFile, new WindowState(size[0], size[1], false), log);
+        }
+        Assert.Equal(new WindowState(w, h, false), WindowSettings.Begin(o, log, 1280, 1024).Current);
+        Assert.Equal(said ? 1 : 0, log.Lines.Count(l => l.line.Contains("does not fit the screen (1280 x 1024)")));
+        Assert.Equal(said ? 1 : 0, log.Lines.Count);
+    }
+
+    [Fact]
+    public void AWindowMadeLargerThanTheLimitIsShrunkBackSaidOnceAndNeverRemembered()
+    {
+        var s = new WindowSettings(File_, log, new WindowState(540, 960, false));
+        var asked = new List<(int, int)>();
+        Assert.False(s.Contain(16384, 16384, (w, h) => asked.Add((w, h))));
+        Assert.True(s.Contain(32767, 20000, (w, h) => asked.Add((w, h))));
+        // The shrink takes a frame or two to come: asked again, said once.
+        Assert.True(s.Contain(32767, 20000, (w, h) => asked.Add((w, h))));
+        Assert.Equal([(16384, 10000), (16384, 10000)], asked);
+        Assert.Single(log.Lines);
+        s.Observe(0, 32767, 20000, false);
+        s.Flush(32767, 20000, false);
+        Assert.Null(Saved());
+        // Back inside, and again too large later: said again.
+        Assert.False(s.Contain(16384, 10000, (w, h) => asked.Add((w, h))));
+        Assert.True(s.Contain(540, 16385, (w, h) => asked.Add((w, h))));
+        Assert.Equal(2, log.Lines.Count);
+    }
 
     [Fact]
     public void ANewSizeIsWrittenOnceItHasHeldStill()

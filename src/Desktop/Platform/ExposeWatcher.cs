@@ -5,13 +5,15 @@ namespace Solune.Desktop;
 /// Tells when the window has lost its picture: uncovered, mapped again, or
 /// reconfigured. The graphics library has no way to say so, so this listens on
 /// a second connection to the X server; events are per client, so the window
-/// library's own connection sees everything it saw before.
+/// library's own connection sees everything it saw before. It also tells when
+/// the window was destroyed from outside, which the window library never reports.
 public sealed partial class ExposeWatcher : IDisposable
 {
     const long ExposureMask = 1L << 15, VisibilityChangeMask = 1L << 16, StructureNotifyMask = 1L << 17;
-    const int Expose = 12, GraphicsExpose = 13, VisibilityNotify = 15, MapNotify = 19, ConfigureNotify = 22;
+    const int Expose = 12, GraphicsExpose = 13, VisibilityNotify = 15, DestroyNotify = 17, MapNotify = 19, ConfigureNotify = 22;
 
     nint display;
+    readonly nuint window;
     readonly byte[] xevent = new byte[192];   // Xlib's XEvent union, 64-bit
 
     [LibraryImport("libX11.so.6")]
@@ -56,7 +58,7 @@ public sealed partial class ExposeWatcher : IDisposable
     [UnmanagedCallersOnly]
     static int IgnoreError(nint display, nint error) => 0;
 
-    ExposeWatcher(nint display) => this.display = display;
+    ExposeWatcher(nint display, nuint window) => (this.display, this.window) = (display, window);
 
     /// Watches this process's window; null where there is no X server to ask
     /// or the window is not found (the caller then redraws now and then instead).
@@ -76,7 +78,7 @@ public sealed partial class ExposeWatcher : IDisposable
             {
                 XSelectInput(display, window, (nint)(ExposureMask | VisibilityChangeMask | StructureNotifyMask));
                 XSync(display, 0);
-                return new ExposeWatcher(display);
+                return new ExposeWatcher(display, window);
             }
         }
         finally { XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous); }
@@ -101,6 +103,9 @@ public sealed partial class ExposeWatcher : IDisposable
         return found;
     }
 
+    /// The window was destroyed (seen by the last Exposed call): nothing will draw in it again.
+    public bool WindowGone { get; private set; }
+
     /// Whether anything since the last call means the window's picture must be drawn again.
     public bool Exposed()
     {
@@ -110,9 +115,19 @@ public sealed partial class ExposeWatcher : IDisposable
         {
             XNextEvent(display, xevent);
             int type = BitConverter.ToInt32(xevent, 0);
+            // XDestroyWindowEvent: the destroyed window sits after type, serial, send_event, display and event.
+            if (type == DestroyNotify && BitConverter.ToUInt64(xevent, 40) == window && !WindowGone) Gone();
             if (type is Expose or GraphicsExpose or VisibilityNotify or MapNotify or ConfigureNotify) exposed = true;
         }
         return exposed;
+    }
+
+    // From now on the window library's requests on the window fail, and Xlib's
+    // default handler would end the process before the game has saved and left.
+    unsafe void Gone()
+    {
+        WindowGone = true;
+        XSetErrorHandler(&IgnoreError);
     }
 
     public void Dispose()

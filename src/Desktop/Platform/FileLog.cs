@@ -79,7 +79,8 @@ public sealed class FileLog : ILog, IDisposable
         var text = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {line}";
         lock (gate)
         {
-            if (toTerminal) Terminal.WriteLine(text);
+            // A terminal that hung up (the game goes on, or is on its way out) costs its lines, not the game.
+            if (toTerminal) try { Terminal.WriteLine(text); } catch (IOException) { terminal = TextWriter.Null; }
             if (file == null) return;
             try
             {

@@ -141,7 +141,8 @@ public sealed class Options
     {
         var parts = text.Split('x');
         if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out var w) &&
-            int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100)
+            int.TryParse(parts[1], CultureInfo.InvariantCulture, out var h) && w >= 100 && h >= 100 &&
+            w <= WindowSettings.MaxSide && h <= WindowSettings.MaxSide)
             return (w, h);
         return null;
     }
@@ -176,7 +177,7 @@ public sealed class Options
             {
                 var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
                 if (ParseSize(text) is { } s) return s;
-                r.AddError($"--size takes WIDTHxHEIGHT, at least 100x100, not '{text}'");
+                r.AddError($"--size takes WIDTHxHEIGHT, at least 100x100 and at most {WindowSettings.MaxSide}x{WindowSettings.MaxSide}, not '{text}'");
                 return default;
             },
         };

@@ -18,25 +18,49 @@ public sealed record WindowState(int Width, int Height, bool Fullscreen);
 public sealed class WindowSettings(string file, ILog log, WindowState start, bool remembered = false)
 {
     public const int MinWidth = 180, MinHeight = 320;
+    /// The longest side a window may have: the largest picture common graphics
+    /// drivers draw into. X itself gives out at 32767, which crashes the window library.
+    public const int MaxSide = 16384;
     /// A drag-resize sends many sizes; only one that has held this long is written.
     public const double SettleSeconds = 0.5;
 
     WindowState current = start, written = start;
+    // The largest window drawn into whole: the screen and MaxSide (Begin), then the driver's own limits (Apply).
+    (int w, int h) limit = (MaxSide, MaxSide);
+    bool oversized;
     double changedAt;
     bool pending;
 
     public WindowState Current => current;
 
-    /// The state this run opens with, from the command line and the saved file.
-    public static WindowSettings Begin(Options o, ILog log)
+    /// The state this run opens with, from the command line and the saved file,
+    /// brought inside the screen (0 x 0: unknown) before the window opens: what a
+    /// frame costs follows the window's size.
+    public static WindowSettings Begin(Options o, ILog log, int screenWidth = 0, int screenHeight = 0)
     {
         var saved = Load(o.WindowFile, log);
-        return new WindowSettings(o.WindowFile, log, Choose(o, saved), remembered: saved != null && !o.SizeGiven);
+        bool remembered = saved != null && !o.SizeGiven;
+        var state = Choose(o, saved);
+        var (w, h) = Bound(state.Width, state.Height, screenWidth, screenHeight, out var limit);
+        if ((w, h) != (state.Width, state.Height))
+        {
+            log.Info($"{(remembered ? "the remembered window" : "a window of")} {state.Width} x {state.Height} does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
+            state = state with { Width = w, Height = h };
+        }
+        return new WindowSettings(o.WindowFile, log, state, remembered) { limit = limit };
+    }
+
+    /// A size larger than the screen or MaxSide shrunk to fit, keeping its shape;
+    /// one that fits is left alone.
+    public static (int w, int h) Bound(int w, int h, int screenWidth, int screenHeight, out (int w, int h) limit)
+    {
+        limit = (screenWidth > 0 ? Math.Min(screenWidth, MaxSide) : MaxSide, screenHeight > 0 ? Math.Min(screenHeight, MaxSide) : MaxSide);
+        return w > limit.w || h > limit.h ? Fit(w, h, limit.w, limit.h) : (w, h);
     }
 
     /// Once the window is open: a remembered size is brought inside today's
     /// monitor, then full screen if asked. A size the command line asked for
-    /// is left as asked.
+    /// may span monitors, as long as it fits the screen (see Begin).
     public void Apply()
     {
         if (remembered)
@@ -50,7 +74,31 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
                 current = written = current with { Width = w, Height = h };
             }
         }
+        if (GraphicsLimits.Largest() is var (gw, gh)) limit = (Math.Min(limit.w, gw), Math.Min(limit.h, gh));
+        // A window manager keeps the window to this; without one, Contain does.
+        Raylib.SetWindowMaxSize(limit.w, limit.h);
+        Contain();
         if (current.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// Once a frame, before anything is drawn: a window made larger than the
+    /// limit from outside is shrunk back before a frame of that size is drawn
+    /// (one that size can take gigabytes, or crash the driver). True while it is too large.
+    public bool Contain() => Contain(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.SetWindowSize);
+
+    internal bool Contain(int width, int height, Action<int, int> resize)
+    {
+        if (width <= limit.w && height <= limit.h)
+        {
+            oversized = false;
+            return false;
+        }
+        var (w, h) = Fit(width, height, limit.w, limit.h);
+        // Once per time it happens, though the shrink takes a frame or two to arrive.
+        if (!oversized) log.Info($"the window was made {width} x {height}, which does not fit the screen ({limit.w} x {limit.h}): {w} x {h}");
+        oversized = true;
+        resize(w, h);
+        return true;
     }
 
     /// The saved state, or null when there is none. A file that cannot be read
@@ -64,7 +112,7 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
             var root = doc.RootElement;
             int w = root.GetProperty("width").GetInt32(), h = root.GetProperty("height").GetInt32();
             bool full = root.GetProperty("fullscreen").GetBoolean();
-            if (w <= 0 || h <= 0) throw new FormatException($"a window of {w} x {h}");
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) throw new FormatException($"a window of {w} x {h}");
             return new WindowState(w, h, full);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException
@@ -132,7 +180,7 @@ public sealed class WindowSettings(string file, ILog log, WindowState start, boo
             return;
         }
         // Full screen has the monitor's size, which is not the window to come back to.
-        if (!fullscreen && width > 0 && height > 0 && (width, height) != (current.Width, current.Height))
+        if (!fullscreen && width > 0 && height > 0 && width <= limit.w && height <= limit.h && (width, height) != (current.Width, current.Height))
         {
             current = current with { Width = width, Height = height };
             changedAt = now;
