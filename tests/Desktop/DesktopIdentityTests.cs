@@ -66,7 +66,9 @@ public sealed class DesktopIdentityTests : IDisposable
                 check: () => Assert.False(game.HasExited, "the game quit before its window showed"));
             var icons = WindowFixture.WaitFor(() => Icons(window) is { Count: > 0 } i ? i : null, "the window's icon", 30);
             // The desktop matches the window to its menu entry by this class.
-            Assert.Equal("WM_CLASS(STRING) = \"Solune\", \"Solune\"", GameWindowTests.Tool("xprop", "-id", window, "WM_CLASS"));
+            string entryClass = File.ReadLines(Path.Combine(Paths.Repo, "packaging", "solune.desktop"))
+                .Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
+            Assert.Equal($"WM_CLASS(STRING) = \"{entryClass}\", \"{entryClass}\"", GameWindowTests.Tool("xprop", "-id", window, "WM_CLASS"));
 
             Assert.Equal(WindowIcon.Sizes, icons.Select(i => i.Width));
             Assert.All(icons, i => Assert.Equal(i.Width, i.Height));
