@@ -470,6 +470,28 @@ public partial class ClueArtTests
         Assert.Equal(Answer("corners"), Corners(Written(step)));
 
     [Fact]
+    public void TheWalkthroughsSwitchPanelShowsTheDoorPatternAndItsSmallGridTheWallPattern()
+    {
+        var svg = Art("Walkthrough/walkthrough9.svg");
+        var images = svg.Descendants(Svg + "image").Select(i => (Href: (string)i.Attribute("href")!, X: Attr(i, "x"), Y: Attr(i, "y"))).ToList();
+        var switches = images.Where(i => i.Href.EndsWith("/switch_off.svg", StringComparison.Ordinal)).OrderBy(i => i.Y).ThenBy(i => i.X).ToList();
+        Assert.Equal(9, switches.Count);
+        string shown = string.Concat(switches.Select(sw =>
+            images.Any(i => i.Href.EndsWith("/switch_on.svg", StringComparison.Ordinal) && (i.X, i.Y) == (sw.X, sw.Y)) ? '1' : '0'));
+        var panel = new Scene2_Switch();
+        // first the switches set with the selector on the door (its circle) ...
+        Assert.Single(images, i => i.Href.EndsWith("/mode_door.svg", StringComparison.Ordinal));
+        Assert.Equal(panel.answer_door, shown);
+
+        // ... then, marked with the blank square of the wall mode, the small grid in the walkthrough's red
+        var accent = (string)svg.Descendants(Svg + "circle").MinBy(c => Attr(c, "cx") + Attr(c, "cy"))!.Attribute("fill")!;
+        var grid = svg.Descendants(Svg + "rect").GroupBy(r => (Attr(r, "width"), Attr(r, "height"))).Single(g => g.Count() == 9)
+            .OrderBy(r => Attr(r, "y")).ThenBy(r => Attr(r, "x"));
+        Assert.Equal(panel.answer_wall, string.Concat(grid.Select(r => (string?)r.Attribute("fill") == accent ? '1' : '0')));
+        Assert.Contains(Texts(svg), t => t.Text == "□");
+    }
+
+    [Fact]
     public void TheWalkthroughWritesTheSunAndMoonAnglesInThatOrder()
     {
         var angles = Written(16).Select(t => t.Text.TrimEnd('°'));
