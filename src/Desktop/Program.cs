@@ -74,6 +74,7 @@ public static class Program
             });
             times.Mark("background");
 
+            // The icon is drawn while the window opens, and set the moment it is there.
             var iconReady = Task.Run(() => WindowIcon.Draw(rasterizer, WindowIcon.DefaultFile, log));
             // No vsync asked for here: the loop applies the world's frame settings before its first frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
