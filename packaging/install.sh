@@ -2,7 +2,8 @@
 # Installs Solune for the current user, no root needed:
 #   ./install.sh [--prefix DIR]      (default ~/.local/opt/solune)
 # The program goes to DIR, the menu entry to ~/.local/share/applications and
-# the icons to ~/.local/share/icons/hicolor. DIR/uninstall.sh takes it all away.
+# the icons to ~/.local/share/icons/hicolor, where the entry finds them by their
+# theme name. DIR/uninstall.sh takes it all away.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 dest="$HOME/.local/opt/solune"
@@ -52,13 +53,11 @@ exec_quote() {
   printf '"%s"' "$s"
 }
 exec_line="Exec=$(entry_escape "$(exec_quote "$dest/solune")")"
-icon_line="Icon=$(entry_escape "$data/icons/hicolor/256x256/apps/solune.png")"
 mkdir -p "$data/applications"
 entry="$data/applications/solune.desktop"
 while IFS= read -r line; do
   case "$line" in
     Exec=*) printf '%s\n' "$exec_line" ;;
-    Icon=*) printf '%s\n' "$icon_line" ;;
     *) printf '%s\n' "$line" ;;
   esac
 done < "$here/solune.desktop" > "$entry.tmp"

@@ -185,6 +185,7 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
                 var psi = new ProcessStartInfo(script, args);
                 psi.Environment["HOME"] = home;
                 psi.Environment.Remove("XDG_DATA_HOME");
+                psi.Environment.Remove("XDG_CACHE_HOME");
                 return Run(psi, 120);
             }
             var (code, output) = Script(Path.Combine(package.Unpacked, "install.sh"));
@@ -195,10 +196,13 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
             // The installed program, one argument however odd its folder's name.
             var exec = Assert.Single(lines, l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
             Assert.Equal([Path.Combine(dest, "solune")], ExecArguments(exec));
-            var icon = Assert.Single(lines, l => l.StartsWith("Icon=", StringComparison.Ordinal))[5..];
-            Assert.Equal(Path.Combine(data, "icons", "hicolor", "256x256", "apps", "solune.png"), icon);
-            Assert.True(File.Exists(icon));
-            Assert.True(File.Exists(Path.Combine(data, "icons", "hicolor", "48x48", "apps", "solune.png")));
+            // The icon by its theme name, found in the player's own icon theme folders at every size.
+            Assert.Equal("solune", Assert.Single(lines, l => l.StartsWith("Icon=", StringComparison.Ordinal))[5..]);
+            var themed = new[] { "48x48", "128x128", "256x256" }.Select(s => Path.Combine(data, "icons", "hicolor", s, "apps", "solune.png"))
+                .Append(Path.Combine(data, "icons", "hicolor", "scalable", "apps", "solune.svg")).ToList();
+            Assert.All(themed, f => Assert.True(File.Exists(f), f));
+            // The running game's window class, which the desktop matches to this entry.
+            Assert.Equal("Solune", Assert.Single(lines, l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..]);
             Assert.True((File.GetUnixFileMode(Path.Combine(dest, "solune")) & UnixFileMode.UserExecute) != 0);
             Assert.True(Directory.Exists(Path.Combine(dest, "content", "gameScenes")));
 
@@ -213,17 +217,39 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
             Assert.NotEqual(0, Script(Path.Combine(package.Unpacked, "uninstall.sh")).Item1);
             Assert.True(Directory.Exists(package.Unpacked));
 
-            // The player's save is theirs: uninstalling leaves it.
+            // The player's save is theirs: uninstalling leaves it. The rendered sounds are the program's.
             Directory.CreateDirectory(Path.Combine(data, "solune"));
             File.WriteAllText(Path.Combine(data, "solune", "prefs.db"), "save");
+            var sounds = Path.Combine(home, ".cache", "solune", "audio");
+            Directory.CreateDirectory(sounds);
+            File.WriteAllText(Path.Combine(sounds, "tap-1234.wav"), "rendered");
+            var iconCache = Path.Combine(data, "icons", "hicolor", "icon-theme.cache");
+            bool cached = File.Exists(iconCache);
+            bool cacheTool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "gtk-update-icon-cache")));
+            Assert.Equal(cacheTool, cached);
+            if (cached) Assert.Contains("solune", Encoding.Latin1.GetString(File.ReadAllBytes(iconCache)));
             (code, output) = Script(Path.Combine(dest, "uninstall.sh"));
             Assert.True(code == 0, "uninstall.sh failed:\n" + output);
             Assert.False(Directory.Exists(dest));
             Assert.False(File.Exists(entry));
-            Assert.False(File.Exists(icon));
+            Assert.All(themed, f => Assert.False(File.Exists(f), f));
+            Assert.False(Directory.Exists(Path.Combine(home, ".cache", "solune")));
+            // A cache made at install time no longer names the removed icons.
+            Assert.False(File.Exists(iconCache) && Encoding.Latin1.GetString(File.ReadAllBytes(iconCache)).Contains("solune"), "the icon cache still names the game's icons");
             Assert.Equal("save", File.ReadAllText(Path.Combine(data, "solune", "prefs.db")));
         }
         finally { Directory.Delete(Path.GetDirectoryName(home)!, true); }
+    }
+
+    [Fact]
+    public void TheInstallTextListsTheKeyboardControls()
+    {
+        var text = File.ReadAllText(Path.Combine(package.Unpacked, "INSTALL.txt"));
+        Assert.DoesNotContain("@VERSION@", text);
+        var controls = text[text.IndexOf("Controls\n", StringComparison.Ordinal)..];
+        controls = controls[..controls.IndexOf("\n\n", StringComparison.Ordinal)];
+        foreach (var key in new[] { "Left / Right arrow", "Escape", "hold Space", "F11 or Alt+Enter", "Left Shift + C" })
+            Assert.Contains(key, controls);
     }
 }
 

@@ -6,7 +6,8 @@ namespace Solune.Engine.Tests;
 /// A world over a small content folder written by the test.
 public sealed class EngineFixture : IDisposable
 {
-    public string Content { get; } = Paths.NewTempDir();
+    // In a folder of its own, so a test may put files beside it (outside the content).
+    public string Content { get; } = Directory.CreateDirectory(Path.Combine(Paths.NewTempDir(), "content")).FullName;
     public MemoryLog Log { get; } = new();
     public RecordingAudio Audio { get; } = new();
     public MemoryPreferences Prefs { get; } = new();
@@ -38,5 +39,5 @@ public sealed class EngineFixture : IDisposable
         return World.Instantiate(World.Resources.LoadTemplate(path) ?? throw new Xunit.Sdk.XunitException(string.Join("\n", Log.Errors)));
     }
 
-    public void Dispose() => Directory.Delete(Content, true);
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(Content)!, true);
 }

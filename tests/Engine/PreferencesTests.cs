@@ -546,12 +546,17 @@ public sealed class PreferencesTests : IDisposable
         File.SetUnixFileMode(DbPath, (UnixFileMode)Convert.ToInt32(mode, 8));
         var before = File.ReadAllBytes(DbPath);
 
+        // The child cannot reach the checkout when it sits in a private folder.
+        using var programs = new TempFolder();
+        File.SetUnixFileMode(programs.Path, (UnixFileMode)0b111_101_101);
+        string writer = AnotherUser.CopyProgram(PreferencesKillTests.WriterPath(), programs.File("writer"));
         var start = new ProcessStartInfo("setpriv")
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = _dir.Path,
         };
         foreach (string a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups",
-                     Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", PreferencesKillTests.WriterPath(), "probe", DbPath })
+                     AnotherUser.DotnetHost(), writer, "probe", DbPath })
             start.ArgumentList.Add(a);
         start.Environment["HOME"] = _dir.Path;
         start.Environment["DOTNET_CLI_HOME"] = _dir.Path;

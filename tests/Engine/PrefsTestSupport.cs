@@ -188,6 +188,58 @@ internal sealed class AsAnotherUserTheoryAttribute : TheoryAttribute
     {
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root" || !File.Exists("/usr/bin/setpriv"))
             Skip = "needs root and setpriv to act as another user";
+        else if (AnotherUser.Unreachable() is string folder)
+            Skip = $"another user cannot enter {folder}, where the child or its runtime lives";
+    }
+}
+
+/// What a child run as another user needs, outside the checkout: a clone may
+/// sit in a folder only its owner can enter (a home folder).
+internal static class AnotherUser
+{
+    const UnixFileMode Searchable = UnixFileMode.OtherExecute;
+
+    /// The first folder on the way to the temp folder or the runtime that
+    /// others may not pass through, or null.
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public static string? Unreachable()
+    {
+        foreach (string start in new[] { Path.GetTempPath(), Path.GetDirectoryName(DotnetHost())! })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if ((File.GetUnixFileMode(d.FullName) & Searchable) == 0) return d.FullName;
+        return null;
+    }
+
+    public static string DotnetHost()
+    {
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        if (Path.IsPathRooted(host)) return host;
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string full = Path.Combine(dir, host);
+            if (File.Exists(full)) return new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
+        }
+        return "/usr/bin/dotnet";
+    }
+
+    /// Copies a built program's folder into `dest`, readable by everyone
+    /// whatever the umask the build ran under.
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public static string CopyProgram(string program, string dest)
+    {
+        string from = Path.GetDirectoryName(program)!;
+        const UnixFileMode dir = (UnixFileMode)0b111_101_101, file = (UnixFileMode)0b110_100_100;
+        Directory.CreateDirectory(dest);
+        File.SetUnixFileMode(dest, dir);
+        foreach (string d in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            File.SetUnixFileMode(Directory.CreateDirectory(Path.Combine(dest, Path.GetRelativePath(from, d))).FullName, dir);
+        foreach (string f in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(dest, Path.GetRelativePath(from, f));
+            File.Copy(f, to);
+            File.SetUnixFileMode(to, file);
+        }
+        return Path.Combine(dest, Path.GetFileName(program));
     }
 }
 

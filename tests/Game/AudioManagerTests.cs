@@ -30,6 +30,46 @@ public class AudioManagerTests
         Assert.Equal(["audio/tap", "audio/pickup", "audio/mechanism", "audio/page"], h.Audio.OneShots);
     }
 
+    // A request for music while a clip plays is dropped: the playing clip goes on,
+    // whichever number is asked for; once it stops, the same request is taken.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void PlayBGMLeavesAPlayingClipAloneAndStartsOnlyOnceItStops(int asked)
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");                             // no time of day steering the music here
+        var am = AudioManager.instance;
+        am.PlayBGM(1);
+        var first = h.Audio.Playing!;
+        Assert.Equal(("audio/bgm_day", true), (first.Clip.Path, first.Loop));
+
+        am.PlayBGM(asked);
+        Assert.Same(first, Assert.Single(h.Audio.Music));
+        Assert.False(first.Stopped);
+
+        am.StopBGM();
+        am.PlayBGM(asked);
+        Assert.Equal(2, h.Audio.Music.Count);
+        Assert.Equal(am.clip_bgm[asked].Path, h.Audio.Playing!.Clip.Path);
+        Assert.True(first.Stopped);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void PlayBGMWithANumberWithoutAClipOrTheMusicOffPlaysNothing(int asked)
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");
+        var am = AudioManager.instance;
+        am.PlayBGM(asked);
+        am.bgm = false;
+        am.PlayBGM(0);
+        Assert.Empty(h.Audio.Music);
+    }
+
     [Fact]
     public void MusicFollowsTheTimeOfDayInTheGameSceneOnly()
     {

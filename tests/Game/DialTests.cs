@@ -216,6 +216,32 @@ public class DialTests(LetterDialContent letters) : IClassFixture<LetterDialCont
         Assert.False(dial.GetComponent<NumberButton>()!.flag);
     }
 
+    // The panel opens and a wheel is pressed before any frame has run for it: the
+    // step starts from the stored position, not from the labels' blank start.
+    [Theory]
+    [InlineData(4, true, "5 6 7", 5)]
+    [InlineData(4, false, "3 4 5", 3)]
+    [InlineData(9, false, "8 9 0", 8)]
+    [InlineData(0, true, "1 2 3", 1)]
+    public void AWheelPressedInTheFrameItsPanelOpensStepsFromItsStoredPosition(int start, bool forward, string labels, int stored)
+    {
+        using var h = NewGame();
+        var positions = Global.instance.NumberButtonDictionary["scene1_close2"];
+        positions[2] = start;
+        h.Show("Scene1_Under_Close2");
+        var dial = h.Dial("input/dial2");
+        var wheel = dial.GetComponent<NumberButton>()!;
+
+        h.Move().now!.GetComponent<Scene1_Under_Close2>()!.OnView();
+        wheel.OnDown(forward);
+        wheel.OnUp();
+        Assert.Equal(stored, positions[2]);
+        h.Step();
+        Assert.Equal(labels, DialDriving.Labels(dial));
+        Assert.Equal(stored, positions[2]);
+        Assert.Equal([9, 9, stored, 9], positions);
+    }
+
     [Fact]
     public void AWheelHiddenWhileHeldDoesNotTurnOnWhenShownAgainAfterTheRelease()
     {

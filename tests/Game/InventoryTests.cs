@@ -133,6 +133,31 @@ public class InventoryTests
         Assert.Equal("sprites/ui/slot", h.FrameOf(0));
     }
 
+    // Whichever item a slot holds, a second tap on it clears the selection, and a third selects it again.
+    [Theory]
+    [InlineData(new[] { 1 }, 0)]
+    [InlineData(new[] { 0 }, 0)]
+    [InlineData(new[] { 4, 1 }, 1)]
+    [InlineData(new[] { 1, 0 }, 1)]
+    [InlineData(new[] { 3, 6, 10 }, 2)]
+    public void TappingTheSelectedSlotAgainClearsTheSelection(int[] got, int slot)
+    {
+        using var h = new Harness();
+        h.Play();
+        var bar = h.Bar();
+        foreach (int item in got) bar.OnGet(item);
+        h.CloseAllPanels();
+        int item0 = got[slot];
+
+        h.Tap(h.Slot(slot));
+        Assert.Equal((item0, "sprites/ui/slot_selected"), (bar.selected, h.FrameOf(slot)));
+        h.Tap(h.Slot(slot));
+        Assert.Equal((-1, "sprites/ui/slot"), (bar.selected, h.FrameOf(slot)));
+        h.Tap(h.Slot(slot));
+        Assert.Equal((item0, "sprites/ui/slot_selected"), (bar.selected, h.FrameOf(slot)));
+        Assert.All(Enumerable.Range(0, got.Length).Where(s => s != slot), s => Assert.Equal("sprites/ui/slot", h.FrameOf(s)));
+    }
+
     [Fact]
     public void AGetClearsTheSelectionOpensThePanelAndPlaysTheChime()
     {

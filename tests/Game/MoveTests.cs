@@ -105,4 +105,29 @@ public class MoveTests
         Assert.Equal(se ? ["audio/mechanism"] : [], h.Audio.OneShots);
         if (se) Assert.Equal("Scene1", viewWhenHeard);
     }
+    // Leaving a drawer or a cabinet door for its chest sounds the mechanism first,
+    // while that view is still shown; walking up to the chest from the room is silent.
+    [Theory]
+    [InlineData("Scene3", "chest", "Scene3_Chest", false)]
+    [InlineData("Scene3_DrawerL_Input", "back_arrow", "Scene3_Chest", true)]
+    [InlineData("Scene3_DrawerL_Open", "back_arrow", "Scene3_Chest", true)]
+    [InlineData("Scene3_DrawerR_Input", "back_arrow", "Scene3_Chest", true)]
+    [InlineData("Scene3_DrawerR_Open", "back_arrow", "Scene3_Chest", true)]
+    [InlineData("Scene4", "cabinet", "Scene4_Chest", false)]
+    [InlineData("Scene4_DoorL_Input", "back_arrow", "Scene4_Chest", true)]
+    [InlineData("Scene4_DoorL_Open", "back_arrow", "Scene4_Chest", true)]
+    [InlineData("Scene4_DoorR_Input", "back_arrow", "Scene4_Chest", true)]
+    [InlineData("Scene4_DoorR_Open", "back_arrow", "Scene4_Chest", true)]
+    public void TheWayToAChestSoundsTheMechanismBeforeTheViewChangesFromADrawerOrDoorOnly(string from, string button, string chest, bool mechanism)
+    {
+        using var h = new Harness();
+        h.Play();
+        h.Show(from);
+        var heard = new List<(string Sound, string? View)>();
+        h.Audio.OneShots.Clear();
+        h.Audio.OnOneShot = sound => heard.Add((sound, h.View()));
+        h.Tap(h.Move().now!.Find(button)!);
+        Assert.Equal(chest, h.View());
+        Assert.Equal(mechanism ? [("audio/mechanism", from)] : [], heard);
+    }
 }

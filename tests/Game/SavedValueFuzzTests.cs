@@ -66,12 +66,12 @@ public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzConten
         return recorder!.Keys.ToArray();
     });
 
-    public static TheoryData<string, string> Cases()
+    // One case a value; the keys are found by playing, which waits for the test
+    // itself to run rather than for the cases to be listed.
+    public static TheoryData<string> Cases()
     {
-        var data = new TheoryData<string, string>();
-        foreach (var key in ReadKeys.Value)
-            foreach (var value in Values.Keys)
-                data.Add(key, value);
+        var data = new TheoryData<string>();
+        foreach (var value in Values.Keys) data.Add(value);
         return data;
     }
 
@@ -119,7 +119,18 @@ public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzConten
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void AnySavedValueStillContinuesToAView(string key, string value)
+    public void AnySavedValueStillContinuesToAView(string value)
+    {
+        var failed = new List<string>();
+        foreach (var key in ReadKeys.Value)
+        {
+            try { ContinueWith(key, value); }
+            catch (Exception e) { failed.Add($"{key}: {e.GetType().Name}: {e.Message}"); }
+        }
+        Assert.True(failed.Count == 0, $"{failed.Count} of {ReadKeys.Value.Length} keys holding {value}:\n" + string.Join("\n", failed));
+    }
+
+    void ContinueWith(string key, string value)
     {
         var h = new Harness(contentRoot: content.Content);   // strict: any fault of a component throws
         try

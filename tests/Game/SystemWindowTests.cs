@@ -206,6 +206,33 @@ public class SystemWindowTests
     }
 
     [Fact]
+    public void TheSliderFollowsADragPastItsEndsAndStopsAtTheRelease()
+    {
+        using var h = Opened();
+        var slider = h.Find("System/system/volume");
+        var handle = slider.GetComponent<Slider>()!.handle!;
+        Vector2 At(float along) =>
+            h.World.Camera.WorldToScreen(slider.WorldPosition + new Vector3((along - 0.5f) * slider.Size.X, 0, 0));
+        void Send(PointerKind kind, float along, float volume)
+        {
+            h.World.EnqueuePointer(kind, At(along));
+            h.Step();
+            Assert.Equal(volume, AudioManager.instance.AudioSource_BGM.Volume, 2);
+            Assert.Equal(volume, h.Audio.Playing!.Volume, 2);
+            Assert.Equal((volume - 0.5f) * slider.Size.X, handle.LocalPosition.X, 1);
+        }
+
+        Send(PointerKind.Down, 0.25f, 0.25f);
+        Send(PointerKind.Move, 0.6f, 0.6f);
+        Send(PointerKind.Move, 0.9f, 0.9f);
+        Send(PointerKind.Move, 1.4f, 1f);      // past the right end
+        Send(PointerKind.Move, -0.3f, 0f);     // past the left end
+        Send(PointerKind.Move, 0.4f, 0.4f);
+        Send(PointerKind.Up, 0.4f, 0.4f);
+        Send(PointerKind.Move, 0.8f, 0.4f);    // released: the pointer passing over moves nothing
+    }
+
+    [Fact]
     public void TheThreeLinksOpenTheirConfiguredAddressesWithATap()
     {
         using var h = Opened();

@@ -62,7 +62,7 @@ public static class FontLocator
         }
 
         string why = toolProblem is null ? "fontconfig lists none" : $"fontconfig could not be run ({toolProblem})";
-        log.Error($"No Japanese font found: {why}. Japanese text will not show; install a Japanese font (for example fonts-ipaexfont-gothic or fonts-noto-cjk) or set a font file in the settings.");
+        log.Error($"No Japanese font found: {why}. Japanese text will not show; install a Japanese font (for example fonts-ipaexfont-gothic or fonts-noto-cjk) or start the game with --font FILE.");
         return null;
     }
 
@@ -70,7 +70,7 @@ public static class FontLocator
     {
         if (!File.Exists(path))
         {
-            log.Warning($"Font file '{path}' from the settings does not exist; looking for a system font instead.");
+            log.Warning($"Font file '{path}' given with --font does not exist; looking for a system font instead.");
             return null;
         }
 
@@ -80,30 +80,30 @@ public static class FontLocator
             int count = CollectionFaceCount(path);
             if (count == 0)
             {
-                log.Warning($"Font file '{path}' from the settings is not a readable font collection; looking for a system font instead.");
+                log.Warning($"Font file '{path}' given with --font is not a readable font collection; looking for a system font instead.");
                 return null;
             }
             var faces = Enumerable.Range(0, count).Select(i => new FontFace(path, i, "", "")).ToList();
             var face = faces.FirstOrDefault(CoversJapanese);
             if (face is null)
             {
-                log.Warning($"Font collection '{path}' from the settings has no Japanese glyphs; Japanese text will show as boxes.");
+                log.Warning($"Font collection '{path}' given with --font has no Japanese glyphs; Japanese text will show as boxes.");
                 face = faces[0];
             }
             string? extracted = ExtractOrWarn(face, log, cacheDir);
-            if (extracted is not null) log.Info($"Font from the settings: {path} face {face.Index}, extracted to {extracted}.");
+            if (extracted is not null) log.Info($"Font given with --font: {path} face {face.Index}, extracted to {extracted}.");
             return extracted;
         }
 
         using var typeface = SKTypeface.FromFile(path);
         if (typeface is null)
         {
-            log.Warning($"Font file '{path}' from the settings is not a font SkiaSharp can read; looking for a system font instead.");
+            log.Warning($"Font file '{path}' given with --font is not a font SkiaSharp can read; looking for a system font instead.");
             return null;
         }
         if (!DrawsJapanese(typeface))
-            log.Warning($"Font file '{path}' from the settings has no Japanese glyphs; Japanese text will show as boxes.");
-        log.Info($"Font from the settings: {path}.");
+            log.Warning($"Font file '{path}' given with --font has no Japanese glyphs; Japanese text will show as boxes.");
+        log.Info($"Font given with --font: {path}.");
         return path;
     }
 
