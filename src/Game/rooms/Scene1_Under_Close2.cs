@@ -25,6 +25,9 @@ public sealed class Scene1_Under_Close2 : Component
         if (!NB.OnEnter() || g.status[3] == "")
         {
             AudioManager.instance.PlaySE(0);
+            // the panel and its wheels shake together; the dim behind them stays put
+            foreach (var part in input.Children)
+                if (part.Name != "dim") Shake.No(part);
             return;
         }
         g.scene1_under_close2 = true;

@@ -65,19 +65,32 @@ public sealed class Scene2_Switch : Component
         AudioManager.instance.PlaySE(0);
         var g = Global.instance;
         var pattern = string.Concat(Enumerable.Range(0, btns.Length).Select(i => g.scene2_switch_btns[i] ? "1" : "0"));
-        if (wall.ActiveSelf)
+        bool wallMode = wall.ActiveSelf;
+        if (pattern != (wallMode ? answer_wall : answer_door))
         {
-            if (pattern != answer_wall || g.scene2_wall) return;
+            if (Grid is Node grid) Shake.No(grid);
+            return;
+        }
+        // The right pattern for a door already open: said, not shaken, as it is no mistake.
+        if (wallMode ? g.scene2_wall : g.scene2_door)
+        {
+            message.OnView(2.0f, "そのロックはもう解除されている", "That lock is already open.");
+            return;
+        }
+        if (wallMode)
+        {
             g.scene2_wall = true;
             Unlock("scene2_wall");
         }
         else
         {
-            if (pattern != answer_door || g.scene2_door) return;
             g.scene2_door = true;
             Unlock("scene2_door");
         }
     }
+
+    /// The box of switches: what shakes at a wrong pattern and hops at a right one.
+    Node? Grid => btns.Length > 0 ? btns[0].Parent?.Parent : null;
 
     // The flag and the cleared switches go into the store in the same tap, so a
     // kill during the blink leaves the door unlocked and the panel off.
@@ -85,6 +98,7 @@ public sealed class Scene2_Switch : Component
     {
         ClearSwitches();
         World.Prefs.SetInt(flagKey, 1);
+        if (Grid is Node grid) Shake.Yes(grid);
         StartRoutine(RightAnswer());
     }
 
