@@ -72,6 +72,11 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
         .Where(v => !v.EndsWith("Movie", StringComparison.Ordinal) && v != "Ending")
         .Order(StringComparer.Ordinal).ToArray();
 
+    // The sun and moon lock's panel gets its own visible answers in a change of its own; drop
+    // these once it has them.
+    static readonly string[] ElsewhereForNow =
+        ["Scene5: lock/open > lock/panel/sun_socket", "Scene5: lock/open > lock/panel/moon_socket", "Scene5: lock/open > lock/panel/confirm"];
+
     static List<DrawItem> Drawn(Harness h) => [.. h.World.BuildDrawList()];
 
     // A view that moves by itself (the picture's gentle sway) is compared by what it draws, not where.
@@ -130,32 +135,44 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
                 h.Show(view);
                 spots = Spots(h);
             }
-            foreach (var spot in spots)
+            // A spot that opens a panel in the view is followed by the spots of that panel, one level deep.
+            var walk = new Queue<(string[] first, string spot)>(spots.Select(s => (Array.Empty<string>(), s)));
+            while (walk.TryDequeue(out var next))
             {
                 using var h = saves.Continue(after);
                 h.Show(view);
+                foreach (var earlier in next.first) TapOrDrag(h, h.Move().now!.Find(earlier)!);
                 h.Step(2);
                 var before = Drawn(h);
                 h.Step();
                 bool still = Looks(before, true).SequenceEqual(Looks(Drawn(h), true));
                 before = Drawn(h);
-                var node = h.Move().now!.Find(spot)!;
-                // a spot that only answers a drag (the binocular landscape) is dragged: that is its tap
-                if (node.GetComponent<Button>() == null && node.GetComponent<PointerEvents>() is { onBeginDrag: not null })
-                    Drag(h, node);
-                else h.Tap(node);
+                TapOrDrag(h, h.Move().now!.Find(next.spot)!);
                 tapped++;
+                var path = string.Join(" > ", next.first.Append(next.spot));
                 if (h.View() != view) continue;
+                if (next.first.Length == 0)
+                {
+                    foreach (var opened in Spots(h).Except(spots)) walk.Enqueue(([next.spot], opened));
+                }
                 var drawnAfter = Drawn(h);
                 if (!Looks(before, still).SequenceEqual(Looks(drawnAfter, still))) continue;
                 // a view that moved by itself and now holds still (or the other way) has answered
                 h.Step();
                 if (Looks(drawnAfter, true).SequenceEqual(Looks(Drawn(h), true)) != still) continue;
-                silent.Add($"{view}/{spot}");
+                if (!ElsewhereForNow.Contains($"{view}: {path}")) silent.Add($"{view}: {path}");
             }
         }
         output.WriteLine($"{tapped} spots tapped after '{after}'");
         Assert.True(tapped > 20, $"only {tapped} spots were tapped");
         Assert.True(silent.Count == 0, $"after '{after}' these taps change nothing on screen: {string.Join(", ", silent)}");
+    }
+
+    static void TapOrDrag(Harness h, Node node)
+    {
+        // a spot that only answers a drag (the binocular landscape) is dragged: that is its tap
+        if (node.GetComponent<Button>() == null && node.GetComponent<PointerEvents>() is { onBeginDrag: not null })
+            Drag(h, node);
+        else h.Tap(node);
     }
 }
