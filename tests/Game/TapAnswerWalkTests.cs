@@ -126,6 +126,7 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
     public void EverySpotTheRevealOutlinesAnswersOnScreen(string after)
     {
         var silent = new List<string>();
+        var errors = new List<string>();
         int tapped = 0;
         foreach (var view in Views)
         {
@@ -134,6 +135,7 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
             {
                 h.Show(view);
                 spots = Spots(h);
+                errors.AddRange(h.Log.Errors.Select(e => $"{view}: {e}"));
             }
             // A spot that opens a panel in the view is followed by the spots of that panel, one level deep.
             var walk = new Queue<(string[] first, string spot)>(spots.Select(s => (Array.Empty<string>(), s)));
@@ -165,6 +167,7 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
         }
         output.WriteLine($"{tapped} spots tapped after '{after}'");
         Assert.True(tapped > 20, $"only {tapped} spots were tapped");
+        Assert.Empty(errors);
         Assert.True(silent.Count == 0, $"after '{after}' these taps change nothing on screen: {string.Join(", ", silent)}");
     }
 
