@@ -274,6 +274,10 @@ public class VisibleAnswerTests
         { "Scene3_Chest", "scene3_drawerL", "drawerL/open", "" },
         { "Scene3_Chest", "scene3_drawerR", "drawerR/open", "" },
         { "Scene1_Under_Close2", "scene1_under_close2", "opened", "lock" },
+        { "Scene3", "scene3_drawerL", "chest/drawerL/open", "" },
+        { "Scene3", "scene3_drawerR", "chest/drawerR/open", "" },
+        { "Scene4", "scene4_doorL", "cabinet/doorL/open", "" },
+        { "Scene4", "scene4_doorR", "cabinet/doorR/open", "" },
     };
 
     [Theory]
@@ -292,14 +296,17 @@ public class VisibleAnswerTests
         }
     }
 
-    [Fact]
-    public void ADoorDrawnOpenStillLeadsToWhatItHolds()
+    [Theory]
+    [InlineData("Scene4", "scene4_doorL,scene4_doorR", "cabinet", "Scene4_Chest")]
+    [InlineData("Scene4_Chest", "scene4_doorL", "doorL", "Scene4_DoorL_Open")]
+    [InlineData("Scene4_Chest", "scene4_doorL", "doorR", "Scene4_DoorR_Input")]
+    [InlineData("Scene3", "scene3_drawerL,scene3_drawerR", "chest", "Scene3_Chest")]
+    [InlineData("Scene3_Chest", "scene3_drawerR", "drawerR", "Scene3_DrawerR_Open")]
+    [InlineData("Scene3_Chest", "scene3_drawerR", "drawerL", "Scene3_DrawerL_Input")]
+    public void WhatIsDrawnOpenStillTakesTheTapItDidShut(string view, string flags, string spot, string leadsTo)
     {
-        using var h = At("Scene4_Chest", g => g.scene4_doorL = true);
-        var p = new Player(h);
-        p.GoTo("Scene4_DoorL_Open", "doorL");
-        p.GoTo("Scene4_Chest", "back_arrow");
-        p.GoTo("Scene4_DoorR_Input", "doorR");
+        using var h = At(view, g => SetFlags(g, flags));
+        new Player(h).GoTo(leadsTo, spot);
     }
 
     [Fact]
