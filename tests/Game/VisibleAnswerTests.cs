@@ -174,6 +174,9 @@ public class VisibleAnswerTests
         h.Tap(InView(h, "confirm"));
         Assert.True(InView(h, "grid").GetComponent<Shake>() is { Playing: true, right: true });
         Assert.True(mode == "door" ? Global.instance.scene2_door : Global.instance.scene2_wall);
+        // its door's lamp lights at once; the other's stays dark
+        Assert.True(InView(h, $"lamps/{mode}/on").ActiveSelf);
+        Assert.False(InView(h, $"lamps/{(mode == "door" ? "wall" : "door")}/on").ActiveSelf);
     }
 
     // ---- words where there was only a sound, or nothing ----
@@ -278,6 +281,8 @@ public class VisibleAnswerTests
         { "Scene3", "scene3_drawerR", "chest/drawerR/open", "" },
         { "Scene4", "scene4_doorL", "cabinet/doorL/open", "" },
         { "Scene4", "scene4_doorR", "cabinet/doorR/open", "" },
+        { "Scene2_Switch", "scene2_door", "lamps/door/on", "" },
+        { "Scene2_Switch", "scene2_wall", "lamps/wall/on", "" },
     };
 
     [Theory]

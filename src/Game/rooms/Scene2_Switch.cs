@@ -11,6 +11,9 @@ public sealed class Scene2_Switch : Component
     public Node wall = null!;
     public Node door = null!;
     public Message message = null!;
+    /// The lit lamps of the two doors: a door once unlocked shows so on the box.
+    public Node doorLamp = null!;
+    public Node wallLamp = null!;
     // The framed drawing in the room: a plus under nothing, an X under the circle.
     [NotContent] public string answer_wall = "010111010";
     [NotContent] public string answer_door = "101010101";
@@ -29,6 +32,8 @@ public sealed class Scene2_Switch : Component
         bool wallMode = g.scene2_switch == "wall";
         wall.SetActive(wallMode);
         door.SetActive(!wallMode);
+        doorLamp.SetActive(g.scene2_door);
+        wallLamp.SetActive(g.scene2_wall);
     }
 
     public void OnBtn(int num)
@@ -99,6 +104,7 @@ public sealed class Scene2_Switch : Component
         ClearSwitches();
         World.Prefs.SetInt(flagKey, 1);
         if (Grid is Node grid) Shake.Yes(grid);
+        (flagKey == "scene2_wall" ? wallLamp : doorLamp).SetActive(true);
         StartRoutine(RightAnswer());
     }
 
