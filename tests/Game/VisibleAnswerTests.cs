@@ -188,7 +188,7 @@ public class VisibleAnswerTests
         { "Scene8", "", [], -1, "door", "It's locked." },
         { "Scene6", "", [], -1, "pot", "An empty flowerpot." },
         { "Scene6", "", [4], 4, "pot", "It doesn't feel like the right time to plant it." },
-        { "Scene1_Under_Open", "", [], -1, "socket", "Something looks as if it would fit in these hollows." },
+        { "Scene1_Under_Open", "", [], -1, "socket", "Something might fit in these hollows." },
         { "Scene1_Under_Close1", "", [2], -1, "socket", "There's a slot a card might fit into." },
         { "Scene1_Under_Close1", "", [3], 3, "socket", "There's a slot a card might fit into." },
         { "Scene3_Gecko", "", [7], 7, "spot", "There's a small crack in the wall." },

@@ -29,7 +29,7 @@ public sealed class Scene1_Under_Close1 : Component
         }
         if (item.selected != 2)
         {
-            message.OnView(2, "カードを差し込めそうな口がある", "There's a slot a card might fit into.");
+            message.OnView(2, "カードが入りそうな差し込み口がある", "There's a slot a card might fit into.");
             return;
         }
 

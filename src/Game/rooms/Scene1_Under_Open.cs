@@ -57,7 +57,7 @@ public sealed class Scene1_Under_Open : Component
                 AudioManager.instance.PlaySE(2);
             }
             // an empty socket gives nothing back: say what it is instead
-            else message.OnView(2, "何かをはめ込めそうなくぼみがある", "Something looks as if it would fit in these hollows.");
+            else message.OnView(2, "何かをはめ込めそうなくぼみがある", "Something might fit in these hollows.");
             g.times = "zero";
         }
         World.Prefs.SetString("times", g.times);
