@@ -292,20 +292,26 @@ public class SunMoonLockMotionTests
         Assert.Equal(["audio/tap"], h.Audio.OneShots);
         Assert.Equal((0f, 30f), Angles(h));
         Assert.Equal((0f, 30f), Saved(h));
+        // The close-up says no as every lock does.
+        Assert.True(panel.GetComponent<Shake>() is { Playing: true, right: false }, "the close-up has no shake of its own");
 
-        // About a third of a second of side-to-side shaking, then exactly where it was.
+        // About a third of a second of side-to-side shaking from the tap's own frame,
+        // then exactly where it was.
         var offsets = new List<float>();
         for (int i = 0; i < ShakeFrames; i++)
         {
-            h.Step();
+            if (i > 0) h.Step();
             offsets.Add(panel.LocalPosition.X - rest.X);
             Assert.Equal(rest.Y, panel.LocalPosition.Y);
             // The pieces hold still while the lock says no.
-            if (i < ShakeFrames - 1) AssertDrawn((sun, moon), h, $"shake frame {i + 1}");
+            AssertDrawn((sun, moon), h, $"shake frame {i}");
         }
-        Assert.True(offsets.Take(ShakeFrames - 1).All(x => x != 0), $"the shake stops early: {string.Join(", ", offsets)}");
-        Assert.True(offsets.Max() > 8 && offsets.Min() < -8, $"the shake is too small to see: {string.Join(", ", offsets)}");
+        var seen = string.Join(", ", offsets);
+        Assert.True(offsets.Take(ShakeFrames - 1).All(x => Math.Abs(x) >= 0.5f), $"the shake stops early: {seen}");
+        Assert.True(offsets.Max() > 8 && offsets.Min() < -8, $"the shake is too small to see: {seen}");
+        h.Step();
         Assert.Equal(rest, panel.LocalPosition);
+        Assert.False(panel.GetComponent<Shake>()!.Playing);
 
         // Then both pieces turn back together.
         AssertPlays(h, (sun, moon), ShakeFrames, ((sun, moon), ShakeFrames), ((0, 30), ResetFrames));
@@ -350,5 +356,27 @@ public class SunMoonLockMotionTests
         h.Step(ResetFrames);
         AssertDrawn((0, 30), h, "home");
         Assert.Equal(["audio/tap", "audio/tap"], h.Audio.OneShots);
+    }
+
+    [Fact]
+    public void ClosingTheCloseUpMidShakeLeavesItAtRestForTheNextLook()
+    {
+        using var h = AtPanel(90, 210);
+        var panel = h.Find(Panel);
+        var rest = panel.LocalPosition;
+        h.Tap($"{Panel}/confirm");
+        h.Step(2);
+        Assert.NotEqual(rest, panel.LocalPosition);
+        h.Tap($"{Panel}/close");
+        Assert.Equal(rest, panel.LocalPosition);
+        h.Step(ShakeFrames + ResetFrames);
+        h.Tap("stage/Scene5/lock/open");
+        // Nothing of the old shake is left to play: the close-up holds still and the pieces are home.
+        for (int i = 0; i < ShakeFrames; i++)
+        {
+            Assert.Equal(rest, panel.LocalPosition);
+            h.Step();
+        }
+        AssertDrawn((0, 30), h, "home");
     }
 }

@@ -36,13 +36,9 @@ public sealed class Scene5 : Component
     public const float TurnSeconds = 0.2f;
     public const float ResetSeconds = 0.4f;
     public const float ShackleSeconds = 0.4f;
-    public const float ShakeSeconds = 1 / 3f;
     /// How far the open shackle stands up out of the face, and how far it leans over.
     public const float ShackleRise = 24;
     public const float ShackleLean = -8;
-    const float ShakeWidth = 12;
-    // Not a whole number, so no frame of a 30 fps shake lands on the still point.
-    const float ShakeWiggles = 3.5f;
     // Frame times add up to a hair under the exact sum (6 x 1/30 < 0.2).
     const float Epsilon = 1e-4f;
 
@@ -56,14 +52,12 @@ public sealed class Scene5 : Component
     // Where the pictures stand now, and where they will once every queued move has played.
     float drawnSun, drawnMoon, drawnShackle;
     float endSun, endMoon, endShackle;
-    Vector3 panelRest, shackleRest;
-    float shakeElapsed = -1;
+    Vector3 shackleRest;
 
     protected override void FirstFrame()
     {
         var g = Global.instance;
         item = World.Find("Item")!.GetComponent<Item>()!;
-        panelRest = open.LocalPosition;
         shackleRest = shackle.LocalPosition;
         open.SetActive(false);
         if (g.status[9] != "used")
@@ -106,6 +100,8 @@ public sealed class Scene5 : Component
     public void OnClose()
     {
         AudioManager.instance.PlaySE(2);
+        // A shake cut short by closing would otherwise play its rest on the next look.
+        open.GetComponent<Shake>()?.Stop();
         open.SetActive(false);
     }
 
@@ -198,10 +194,9 @@ public sealed class Scene5 : Component
         sun.LocalRotation = 0;
         moon.LocalRotation = 30;
         Record();
-        // The "no" shows at once with the sound; the pieces go home after it,
-        // once the turns already under way have played.
-        Shake();
-        float wait = ShakeSeconds - QueuedSeconds();
+        // The "no" shows at once with the sound, as every lock's does; the pieces
+        // go home after it, once the turns already under way have played.
+        float wait = Shake.No(open).left - QueuedSeconds();
         if (wait > 0) Queue(wait, 0, 0, endShackle);
         Queue(ResetSeconds, ShortWay(endSun, sun.LocalRotation), ShortWay(endMoon, moon.LocalRotation), endShackle);
     }
@@ -269,27 +264,5 @@ public sealed class Scene5 : Component
         float up = Math.Min(1, drawnShackle * 2), lean = Math.Max(0, drawnShackle * 2 - 1);
         shackle.LocalPosition = shackleRest + new Vector3(0, ShackleRise * up, 0);
         shackle.LocalRotation = ShackleLean * lean;
-    }
-
-    /// A short shake of the close-up: the lock's "no". A second one starts it over.
-    void Shake()
-    {
-        bool running = shakeElapsed >= 0;
-        shakeElapsed = 0;
-        if (!running) StartRoutine(Shaking());
-    }
-
-    IEnumerator Shaking()
-    {
-        while (shakeElapsed + Epsilon < ShakeSeconds)
-        {
-            float t = shakeElapsed / ShakeSeconds;
-            float x = ShakeWidth * (1 - t) * MathF.Sin(2 * MathF.PI * ShakeWiggles * t);
-            open.LocalPosition = panelRest + new Vector3(x, 0, 0);
-            yield return Wait.NextFrame;
-            shakeElapsed += DeltaTime;
-        }
-        open.LocalPosition = panelRest;
-        shakeElapsed = -1;
     }
 }

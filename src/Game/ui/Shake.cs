@@ -39,6 +39,15 @@ public sealed class Shake : Component
         return this;
     }
 
+    /// Puts the node back at rest at once. A node hidden mid-shake gets no frames,
+    /// so whoever hides it settles it first.
+    public void Stop()
+    {
+        if (!Playing) return;
+        left = 0;
+        Node.LocalPosition = rest;
+    }
+
     protected override void EveryFrame()
     {
         if (!Playing) return;
@@ -53,9 +62,11 @@ public sealed class Shake : Component
     }
 
     // Both start displaced, so the tap's own frame already shows them, and fade to rest.
+    // The shake keeps most of its size until late: fading evenly, the swings after the
+    // first were a few pixels on a large close-up at 30 frames a second.
     void Apply()
     {
-        float fade = left / Duration, t = Duration - left;
+        float t = Duration - left, fade = 1 - (t / Duration) * (t / Duration);
         var offset = right
             ? new Vector3(0, Hop * MathF.Sin(MathF.PI * (0.2f + 0.8f * t / Duration)), 0)
             : new Vector3(Swing * fade * MathF.Cos(2 * MathF.PI * Shakes * t / Duration), 0, 0);
