@@ -72,11 +72,6 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
         .Where(v => !v.EndsWith("Movie", StringComparison.Ordinal) && v != "Ending")
         .Order(StringComparer.Ordinal).ToArray();
 
-    // The sun and moon lock's panel gets its own visible answers in a change of its own; drop
-    // these once it has them.
-    static readonly string[] ElsewhereForNow =
-        ["Scene5: lock/open > lock/panel/sun_socket", "Scene5: lock/open > lock/panel/moon_socket", "Scene5: lock/open > lock/panel/confirm"];
-
     static List<DrawItem> Drawn(Harness h) => [.. h.World.BuildDrawList()];
 
     // A view that moves by itself (the picture's gentle sway) is compared by what it draws, not where.
@@ -162,7 +157,7 @@ public class TapAnswerWalkTests(WalkSaves saves, ITestOutputHelper output) : ICl
                 // a view that moved by itself and now holds still (or the other way) has answered
                 h.Step();
                 if (Looks(drawnAfter, true).SequenceEqual(Looks(Drawn(h), true)) != still) continue;
-                if (!ElsewhereForNow.Contains($"{view}: {path}")) silent.Add($"{view}: {path}");
+                silent.Add($"{view}: {path}");
             }
         }
         output.WriteLine($"{tapped} spots tapped after '{after}'");

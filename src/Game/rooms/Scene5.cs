@@ -105,9 +105,22 @@ public sealed class Scene5 : Component
         open.SetActive(false);
     }
 
-    public void OnUse()
+    /// A tap on a socket: `socket` is the one tapped. Either takes either piece.
+    public void OnUse(Node socket)
     {
         var g = Global.instance;
+        if (item.selected is not (9 or 10))
+        {
+            // No piece in hand: say what the socket is, or what sits in it.
+            bool isSun = socket.Name == "sun_socket";
+            if (g.status[isSun ? 9 : 10] == "used")
+                message.OnView(2, isSun ? "太陽のかけらがはまっている" : "月のかけらがはまっている",
+                    isSun ? "The sun piece sits in its place." : "The moon piece sits in its place.");
+            else
+                message.OnView(2, isSun ? "太陽の形のくぼみがある" : "月の形のくぼみがある",
+                    isSun ? "There's a hollow shaped like the sun." : "There's a hollow shaped like the moon.");
+            return;
+        }
         if (item.selected == 9)
         {
             item.OnUse(9);
