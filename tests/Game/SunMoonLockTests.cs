@@ -108,20 +108,31 @@ public class SunMoonLockTests
     }
 
     [Theory]
-    [InlineData(-1)]
-    [InlineData(4)]
-    public void ASocketTappedWithoutAPieceDoesNothing(int selected)
+    // item in hand (-1 none), the sun piece placed, the language; then what each socket says
+    [InlineData(-1, false, false, "There's a hollow shaped like the sun.", "There's a hollow shaped like the moon.")]
+    [InlineData(4, false, false, "There's a hollow shaped like the sun.", "There's a hollow shaped like the moon.")]
+    [InlineData(-1, true, false, "The sun piece sits in its place.", "There's a hollow shaped like the moon.")]
+    [InlineData(4, true, true, "太陽のかけらがはまっている", "月の形のくぼみがある")]
+    [InlineData(-1, false, true, "太陽の形のくぼみがある", "月の形のくぼみがある")]
+    public void ASocketTappedWithoutAPieceSaysWhatItIsAndChangesNothing(int selected, bool sunPlaced, bool jpn, string sunWords, string moonWords)
     {
-        using var h = AtPanel(0, 30, sunPlaced: false, moonPlaced: false);
-        Give(h, 4, 9);
+        using var h = AtPanel(0, 30, sunPlaced: sunPlaced, moonPlaced: false);
+        Global.instance.jpn = jpn;
+        Give(h, sunPlaced ? [4] : [4, 9]);
         if (selected >= 0) Select(h, selected);
         h.Audio.OneShots.Clear();
+        var live = (TurnButton(h, "sun").interactable, TurnButton(h, "moon").interactable);
+        Assert.Null(MessageShown(h));
         h.Tap($"{Panel}/sun_socket");
+        Assert.Equal(sunWords, MessageShown(h));
         h.Tap($"{Panel}/moon_socket");
+        Assert.Equal(moonWords, MessageShown(h));
         Assert.Empty(h.Audio.OneShots);
-        Assert.Equal(("got", "got"), (Global.instance.status[4], Global.instance.status[9]));
-        Assert.False(Piece(h, "sun").ActiveSelf);
+        Assert.Equal(("got", sunPlaced ? "used" : "got"), (Global.instance.status[4], Global.instance.status[9]));
+        Assert.Equal(sunPlaced, Piece(h, "sun").ActiveSelf);
+        Assert.False(Piece(h, "moon").ActiveSelf);
         Assert.Equal(selected, h.Bar().selected);
+        Assert.Equal(live, (TurnButton(h, "sun").interactable, TurnButton(h, "moon").interactable));
     }
 
     [Theory]

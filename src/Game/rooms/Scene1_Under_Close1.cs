@@ -8,6 +8,7 @@ public sealed class Scene1_Under_Close1 : Component
 {
     [NotContent] public Item item = null!;
     public Node item2 = null!;
+    public Message message = null!;
     const string answer = "1010011";
 
     protected override void FirstFrame()
@@ -26,13 +27,22 @@ public sealed class Scene1_Under_Close1 : Component
             item2.SetActive(false);
             return;
         }
-        if (item.selected != 2) return;
+        if (item.selected != 2)
+        {
+            message.OnView(2, "カードが入りそうな差し込み口がある", "There's a slot a card might fit into.");
+            return;
+        }
 
         item.OnUse(2);
         item2.SetActive(true);
         AudioManager.instance.PlaySE(2);
         var marks = string.Concat(g.item2_toggle_btns.Select(on => on ? "1" : "0"));
-        if (marks != answer) return;     // the card stays in the socket until taken back
+        if (marks != answer)
+        {
+            // the card stays in the socket until taken back; it shakes there, the lock's "no"
+            Shake.No(item2);
+            return;
+        }
 
         g.scene1_under_close1 = true;
         World.Prefs.SetInt("scene1_under_close1", 1);

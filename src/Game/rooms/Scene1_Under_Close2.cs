@@ -8,8 +8,20 @@ public sealed class Scene1_Under_Close2 : Component
 {
     public Node input = null!;
     public NumberButton NB = null!;
+    /// The lock drawn shut, and what stands in its place once it is open.
+    public Node shut = null!;
+    public Node opened = null!;
+    public Message message = null!;
 
-    protected override void FirstFrame() => input.SetActive(false);
+    protected override void FirstFrame()
+    {
+        input.SetActive(false);
+        bool open = Global.instance.scene1_under_close2;
+        shut.SetActive(!open);
+        opened.SetActive(open);
+    }
+
+    public void OnOpenLock() => message.OnView(2, "この錠はもう開いている", "This lock is already open.");
 
     public void OnView() => input.SetActive(true);
 
@@ -25,6 +37,9 @@ public sealed class Scene1_Under_Close2 : Component
         if (!NB.OnEnter() || g.status[3] == "")
         {
             AudioManager.instance.PlaySE(0);
+            // the panel and its wheels shake together; the dim behind them stays put
+            foreach (var part in input.Children)
+                if (part.Name != "dim") Shake.No(part);
             return;
         }
         g.scene1_under_close2 = true;

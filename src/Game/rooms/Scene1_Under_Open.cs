@@ -9,6 +9,7 @@ public sealed class Scene1_Under_Open : Component
     [NotContent] public Item item = null!;
     public Node item6 = null!;
     public Node item0 = null!;
+    public Message message = null!;
 
     protected override void FirstFrame()
     {
@@ -55,6 +56,8 @@ public sealed class Scene1_Under_Open : Component
                 Regain(0, item0);
                 AudioManager.instance.PlaySE(2);
             }
+            // an empty socket gives nothing back: say what it is instead
+            else message.OnView(2, "何かをはめ込めそうなくぼみがある", "Something might fit in these hollows.");
             g.times = "zero";
         }
         World.Prefs.SetString("times", g.times);

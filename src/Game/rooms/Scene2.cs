@@ -7,6 +7,7 @@ public sealed class Scene2 : Component
 {
     public Node door_down = null!;
     public Node door_open = null!;
+    public Message message = null!;
 
     protected override void FirstFrame()
     {
@@ -24,6 +25,8 @@ public sealed class Scene2 : Component
     {
         door_down.SetActive(false);
         if (Global.instance.scene2_door) door_open.SetActive(true);
+        // the push alone is gone by the release: without a word the locked door would answer nothing
+        else message.OnView(2, "鍵がかかっている", "It's locked.");
     }
 
     public void OnClose()

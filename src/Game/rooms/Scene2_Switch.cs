@@ -11,6 +11,9 @@ public sealed class Scene2_Switch : Component
     public Node wall = null!;
     public Node door = null!;
     public Message message = null!;
+    /// The lit lamps of the two doors: a door once unlocked shows so on the box.
+    public Node doorLamp = null!;
+    public Node wallLamp = null!;
     // The framed drawing in the room: a plus under nothing, an X under the circle.
     [NotContent] public string answer_wall = "010111010";
     [NotContent] public string answer_door = "101010101";
@@ -29,6 +32,8 @@ public sealed class Scene2_Switch : Component
         bool wallMode = g.scene2_switch == "wall";
         wall.SetActive(wallMode);
         door.SetActive(!wallMode);
+        doorLamp.SetActive(g.scene2_door);
+        wallLamp.SetActive(g.scene2_wall);
     }
 
     public void OnBtn(int num)
@@ -65,19 +70,32 @@ public sealed class Scene2_Switch : Component
         AudioManager.instance.PlaySE(0);
         var g = Global.instance;
         var pattern = string.Concat(Enumerable.Range(0, btns.Length).Select(i => g.scene2_switch_btns[i] ? "1" : "0"));
-        if (wall.ActiveSelf)
+        bool wallMode = wall.ActiveSelf;
+        if (pattern != (wallMode ? answer_wall : answer_door))
         {
-            if (pattern != answer_wall || g.scene2_wall) return;
+            if (Grid is Node grid) Shake.No(grid);
+            return;
+        }
+        // The right pattern for a door already open: said, not shaken, as it is no mistake.
+        if (wallMode ? g.scene2_wall : g.scene2_door)
+        {
+            message.OnView(2.0f, "そのロックはもう解除されている", "That lock is already open.");
+            return;
+        }
+        if (wallMode)
+        {
             g.scene2_wall = true;
             Unlock("scene2_wall");
         }
         else
         {
-            if (pattern != answer_door || g.scene2_door) return;
             g.scene2_door = true;
             Unlock("scene2_door");
         }
     }
+
+    /// The box of switches: what shakes at a wrong pattern and hops at a right one.
+    Node? Grid => btns.Length > 0 ? btns[0].Parent?.Parent : null;
 
     // The flag and the cleared switches go into the store in the same tap, so a
     // kill during the blink leaves the door unlocked and the panel off.
@@ -85,6 +103,8 @@ public sealed class Scene2_Switch : Component
     {
         ClearSwitches();
         World.Prefs.SetInt(flagKey, 1);
+        if (Grid is Node grid) Shake.Yes(grid);
+        (flagKey == "scene2_wall" ? wallLamp : doorLamp).SetActive(true);
         StartRoutine(RightAnswer());
     }
 

@@ -78,7 +78,11 @@ public sealed class Scene3_Chest : Component
             cpL.SetActive(false);
             input_drawerL.SetActive(false);
         }
-        else drawerL_input = "";
+        else
+        {
+            drawerL_input = "";
+            Shake.No(input_drawerL);
+        }
         AudioManager.instance.PlaySE(0);
     }
 
@@ -97,6 +101,7 @@ public sealed class Scene3_Chest : Component
             cpR.SetActive(false);
             input_drawerR.SetActive(false);
         }
+        else Shake.No(input_drawerR);
         AudioManager.instance.PlaySE(0);
     }
 

@@ -6,6 +6,7 @@ namespace Solune.Game;
 public sealed class Scene3_Coffee : Component
 {
     public Node milk = null!;
+    public Message message = null!;
     [NotContent] public Item item = null!;
 
     protected override void FirstFrame()
@@ -16,7 +17,12 @@ public sealed class Scene3_Coffee : Component
 
     public void OnUseItem1()
     {
-        if (item.selected != 1) return;
+        if (item.selected != 1)
+        {
+            if (milk.ActiveSelf) message.OnView(2, "泡に数字が浮かんでいる", "Numbers show in the foam.");
+            else message.OnView(2, "ブラックコーヒーだ", "It's black coffee.");
+            return;
+        }
         AudioManager.instance.PlaySE(1);
         item.OnUse(1);
         milk.SetActive(true);

@@ -39,6 +39,8 @@ public sealed class Scene3_DrawerL_Input : Component
             AudioManager.instance.PlaySE(0);
             drawerL_input = "";
             Show();
+            // the strip shakes, so a wrong row shows even when nothing was pressed
+            if (display.Length > 0 && display[0].Node.Parent is Node strip) Shake.No(strip);
         }
     }
 

@@ -20,7 +20,11 @@ public sealed class Scene3_DrawerR_Input : Component
             move.OnMove("Scene3_DrawerR_Open");
             AudioManager.instance.PlaySE(2);
         }
-        else AudioManager.instance.PlaySE(0);
+        else
+        {
+            AudioManager.instance.PlaySE(0);
+            NB.ShakeLock();
+        }
     }
 
     public void OnClose()

@@ -6,10 +6,16 @@ namespace Solune.Game;
 /// and knocks the moon piece down (a cut-scene).
 public sealed class Scene3_Gecko : Component
 {
+    public Message message = null!;
+
     public void OnUseItem8()
     {
         var item = World.Find("Item")!.GetComponent<Item>()!;
-        if (item.selected != 8) return;
+        if (item.selected != 8)
+        {
+            message.OnView(2, "壁に小さなひびがある", "There's a small crack in the wall.");
+            return;
+        }
         item.OnUse(8);
         CutScene.Insert(World, "Scene3_GackoMovie");
     }

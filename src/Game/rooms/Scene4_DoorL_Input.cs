@@ -12,7 +12,11 @@ public sealed class Scene4_DoorL_Input : Component
 
     public void OnEnter()
     {
-        if (!NB.OnEnter()) return;
+        if (!NB.OnEnter())
+        {
+            NB.ShakeLock();
+            return;
+        }
         Global.instance.scene4_doorL = true;
         World.Prefs.SetInt("scene4_doorL", 1);
         AudioManager.instance.PlaySE(2);

@@ -14,7 +14,11 @@ public sealed class Scene4_DoorR_Input : Component
 
     public void OnEnter()
     {
-        if (!NB.OnEnter()) return;
+        if (!NB.OnEnter())
+        {
+            NB.ShakeLock();
+            return;
+        }
         var g = Global.instance;
         if (g.scene1_under_close2) World.Find("Item")!.GetComponent<Item>()!.OnUse(3);
         g.scene4_doorR = true;

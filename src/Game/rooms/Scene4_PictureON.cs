@@ -9,6 +9,9 @@ public sealed class Scene4_PictureON : Component
     public Image img = null!;
     [NotContent] public string input = "";
     const string answer = "LT,RB,RT,LB,RB";
+    static readonly string[] corners = ["LT", "RT", "LB", "RB"];
+    // Taps since the picture last answered "no": every five that do not open it, it shakes.
+    [NotContent] public int tries;
 
     protected override void FirstFrame()
     {
@@ -25,7 +28,14 @@ public sealed class Scene4_PictureON : Component
         AudioManager.instance.PlaySE(2);
         Light(btn);
         input += btn + ",";
-        if (!input.Contains(answer, StringComparison.Ordinal)) return;
+        if (!input.Contains(answer, StringComparison.Ordinal))
+        {
+            if (++tries < 5) return;
+            tries = 0;
+            foreach (var corner in corners)
+                if (Node.Find(corner) is Node stud) Shake.No(stud);
+            return;
+        }
         World.Find("Item")!.GetComponent<Item>()!.OnUse(5);
         World.Find("Move")!.GetComponent<Move>()!.OnMove("Scene4_PictureOFF");
     }
@@ -41,6 +51,6 @@ public sealed class Scene4_PictureON : Component
 
     public void Unlight()
     {
-        foreach (var corner in new[] { "LT", "RT", "LB", "RB" }) Node.Find(corner + "/lit")?.SetActive(false);
+        foreach (var corner in corners) Node.Find(corner + "/lit")?.SetActive(false);
     }
 }

@@ -10,6 +10,7 @@ public sealed class Scene6 : Component
     public Node flower = null!;
     public Node sun_light = null!;
     public Node flower_open = null!;
+    public Message message = null!;
 
     protected override void FirstFrame()
     {
@@ -23,7 +24,14 @@ public sealed class Scene6 : Component
 
     public void OnUseItem4()
     {
-        if (Global.instance.status[5] == "" || item.selected != 4) return;
+        var g = Global.instance;
+        if (g.status[5] == "" || item.selected != 4)
+        {
+            if (g.status[4] == "used") message.OnView(2, "球根が植えてある", "The bulb is planted here.");
+            else if (item.selected == 4) message.OnView(2, "まだ植える時ではなさそうだ", "It doesn't feel like the right time to plant it.");
+            else message.OnView(2, "空っぽの植木鉢だ", "An empty flowerpot.");
+            return;
+        }
         AudioManager.instance.PlaySE(2);
         flower_open.SetActive(false);
         flower.SetActive(true);

@@ -8,6 +8,7 @@ public sealed class Scene8 : Component
 {
     public Node sun_light = null!;
     public Node door_down = null!;
+    public Message message = null!;
 
     protected override void FirstFrame()
     {
@@ -29,5 +30,9 @@ public sealed class Scene8 : Component
         World.Find("Move")?.GetComponent<Move>()?.OnMove("Ending");
     }
 
-    public void OnUp() => door_down.SetActive(false);
+    public void OnUp()
+    {
+        door_down.SetActive(false);
+        if (!Global.instance.scene5_lock) message.OnView(2, "鍵がかかっている", "It's locked.");
+    }
 }

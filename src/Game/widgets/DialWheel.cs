@@ -137,6 +137,13 @@ public abstract class DialWheel : Component
         }
     }
 
+    /// Shakes every wheel of this lock (the wheels beside it with its key): a wrong reading's visible "no".
+    public void ShakeLock()
+    {
+        foreach (var wheel in Node.Parent?.Children ?? [Node])
+            if (wheel.GetComponent<DialWheel>() is { } d && d.keyName == keyName) Shake.No(wheel);
+    }
+
     /// Whether the whole lock reads the answer, from the table alone.
     public bool OnEnter()
     {
