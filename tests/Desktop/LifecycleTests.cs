@@ -291,7 +291,9 @@ public partial class LifecycleTests
     public void AnAbsurdSizeIsRefusedBeforeAnyWindowOpens(string size)
     {
         var (code, output) = RunToEnd(_ => { }, "--size", size);
-        Assert.Equal(1, code);
-        Assert.Contains($"--size takes WIDTHxHEIGHT, at least 100x100 and at most 16384x16384, not '{size}'", output);
+        // A bad value on the command line: one line naming it, and a usage exit.
+        Assert.Equal(2, code);
+        Assert.Contains($"--size takes WIDTHxHEIGHT, at least 100x100 and at most 16384x16384, not '{size}'; see --help", output);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
