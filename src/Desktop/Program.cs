@@ -81,7 +81,7 @@ public static class Program
             times.Mark("background");
 
             // The icon is drawn while the window opens, and set the moment it is there.
-            var iconReady = Task.Run(() => WindowIcon.Draw(rasterizer, WindowIcon.DefaultFile, log));
+            var iconReady = Task.Run(() => WindowIcon.Draw(WindowIcon.DefaultFile, log));
             // No vsync asked for here: the loop applies the world's frame settings before its first frame.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");

@@ -41,6 +41,9 @@ public partial class LifecycleTests
         // (that waits for it to hold half a second). Once xdotool has seen it, the
         // game has the event waiting: its next poll reads it, before the close.
         GameWindowTests.Tool("xdotool", "windowsize", "--sync", game.Window, "500", "900");
+        // A killed connection loses the events the server still holds for it, so there the game
+        // is given a moment to read the resize first (well inside the half second before it is written).
+        if (how == "windowkill") Thread.Sleep(200);
         var windowFile = Path.Combine(game.Dir, "data", "window.json");
         Assert.False(File.Exists(windowFile), "the resize was written before the end; the test shows nothing");
         switch (how)
@@ -53,7 +56,7 @@ public partial class LifecycleTests
         // Gone soon, not left running (or spinning) without a window.
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(10)), $"the game did not quit after {how}:\n{game.Log}");
         game.Process.WaitForExit();
-        Assert.Equal(0, game.Process.ExitCode);
+        Assert.True(game.Process.ExitCode == 0, $"exit {game.Process.ExitCode} after {how}:\n{game.Log}");
         Assert.Contains($"[I] quitting: {reason}", ReadShared(game.LogFile));
         Assert.Single(game.Log.Split('\n'), l => l.Contains("quitting:"));
         Assert.DoesNotContain("[E]", game.Log);
@@ -111,9 +114,10 @@ public partial class LifecycleTests
             {
                 Drain();
                 Assert.False(game.HasExited, "the game quit:\n" + shown);
-                return ReadShared(logFile).Contains("[I] start:")
+                // The font is found off the first frame, so its line may follow the start line.
+                return ReadShared(logFile).Contains("[I] start:") && shown.ToString().Contains("[I] Japanese font")
                     ? GameWindowTests.Tool("xdotool", "search", "--pid", game.Id.ToString()).Split('\n').LastOrDefault() : null;
-            }, "the game's window");
+            }, "the game's window and its lines on the terminal");
             Assert.Contains("[I] Japanese font", shown.ToString());   // the terminal did show its lines
             GameWindowTests.Tool("xdotool", "windowsize", "--sync", window, "500", "900");
             Drain();

@@ -72,7 +72,7 @@ public class OptionsTests
     [InlineData("--lang=xx", "--lang: unknown language 'xx'; the game has ja, en")]
     [InlineData("--frames -1", "--frames takes a count, not '-1': the number must be positive (0 runs until the window closes)")]
     [InlineData("--frames lots", "--frames takes a count of frames, not 'lots'")]
-    [InlineData("--size big", "--size takes WIDTHxHEIGHT, at least 100x100, not 'big'")]
+    [InlineData("--size big", "--size takes WIDTHxHEIGHT, at least 100x100 and at most 16384x16384, not 'big'")]
     [InlineData("--fullscreen --windowed", "--fullscreen and --windowed cannot be used together")]
     public void BadInputIsAnsweredInOneLine(string line, string said)
     {

@@ -54,6 +54,19 @@ sealed partial class WindowFixture : IDisposable
         [FieldOffset(64)] public nint Data1;
     }
 
+    // Held from the moment the tests load: an X server whose last client leaves resets, and a
+    // game started during the reset (say, just after one whose connection was killed) finds no display.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void HoldDisplayForTheRun()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        for (int i = 0; i < 100 && heldDisplay == 0; i++)
+        {
+            heldDisplay = XOpenDisplay(0);
+            if (heldDisplay == 0) Thread.Sleep(100);
+        }
+    }
+
     static nint Display()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),

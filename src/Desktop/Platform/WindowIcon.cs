@@ -16,13 +16,15 @@ internal static class WindowIcon
     internal static string DefaultFile => Path.Combine(AppContext.BaseDirectory, "icon.svg");
 
     /// The icon's pictures, one per size; none (and a warning) when the file cannot be drawn.
-    public static RasterImage[] Draw(SpriteRasterizer rasterizer, string file, ILog log)
+    public static RasterImage[] Draw(string file, ILog log)
     {
         if (!File.Exists(file))
         {
             log.Warning($"window icon {file} not found; the window keeps the desktop's default icon");
             return [];
         }
+        // Not content: it lives beside the program, so its own folder is all it may reach.
+        using var rasterizer = new SpriteRasterizer(Path.GetDirectoryName(Path.GetFullPath(file)));
         try
         {
             var (width, _) = rasterizer.NaturalSize(file);
@@ -32,11 +34,6 @@ internal static class WindowIcon
         {
             log.Warning($"window icon {file} could not be drawn ({e.Message}); the window keeps the desktop's default icon");
             return [];
-        }
-        finally
-        {
-            // Drawn once: its parsed form need not stay with the game's pictures.
-            rasterizer.Forget(file);
         }
     }
 
