@@ -112,7 +112,7 @@ public partial class LifecycleTests
                 Drain();
                 Assert.False(game.HasExited, "the game quit:\n" + shown);
                 return ReadShared(logFile).Contains("[I] start:")
-                    ? GameWindowTests.Tool("xdotool", "search", "--pid", game.Id.ToString()).Split('\n').LastOrDefault() : null;
+                    ? GameWindowTests.WindowOf(game.Id) : null;
             }, "the game's window");
             Assert.Contains("[I] Japanese font", shown.ToString());   // the terminal did show its lines
             GameWindowTests.Tool("xdotool", "windowsize", "--sync", window, "500", "900");
