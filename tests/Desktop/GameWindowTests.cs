@@ -108,7 +108,7 @@ public class GameWindowTests
         }
     }
 
-    /// The newest window that carries process `pid`'s id, as xdotool finds it; null while there is none.
+    /// The last window xdotool finds carrying process `pid`'s id; null while there is none.
     internal static string? WindowOf(int pid) =>
         Tool("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
