@@ -89,6 +89,7 @@ public static class Program
             Raylib.SetWindowMinSize(180, 320);
             WindowIcon.Apply(iconReady.GetAwaiter().GetResult());
             window.Apply();
+            X11.LogErrors(log);
             XConnectionLoss.OnLost(() =>
             {
                 log.Info("quitting: the connection to the X server was lost");

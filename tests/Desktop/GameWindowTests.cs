@@ -44,7 +44,7 @@ public class GameWindowTests
             Process.OutputDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
             Process.BeginErrorReadLine();
             Process.BeginOutputReadLine();
-            Window = WaitFor(() => Tool("xdotool", "search", "--pid", Process.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(), "window");
+            Window = WaitFor(() => WindowOf(Process.Id), "window");
         }
 
         public T WaitFor<T>(Func<T?> probe, string what, double seconds = 30) =>
@@ -107,6 +107,11 @@ public class GameWindowTests
             if (ownDir) try { Directory.Delete(Dir, true); } catch (IOException) { }
         }
     }
+
+    /// The last window xdotool finds carrying process `pid`'s id; null while there is none.
+    internal static string? WindowOf(int pid) =>
+        Tool("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
 
     internal static string Tool(string program, params string[] args)
     {

@@ -116,7 +116,7 @@ public partial class LifecycleTests
                 Assert.False(game.HasExited, "the game quit:\n" + shown);
                 // The font is found off the first frame, so its line may follow the start line.
                 return ReadShared(logFile).Contains("[I] start:") && shown.ToString().Contains("[I] Japanese font")
-                    ? GameWindowTests.Tool("xdotool", "search", "--pid", game.Id.ToString()).Split('\n').LastOrDefault() : null;
+                    ? GameWindowTests.WindowOf(game.Id) : null;
             }, "the game's window and its lines on the terminal");
             Assert.Contains("[I] Japanese font", shown.ToString());   // the terminal did show its lines
             GameWindowTests.Tool("xdotool", "windowsize", "--sync", window, "500", "900");

@@ -17,9 +17,6 @@ public partial class PlaythroughWindowTests
 {
     readonly ITestOutputHelper output;
 
-    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
     // The X server resets when its last client leaves, and the game started
     // again after the kill would meet the reset. One connection held for the
     // run keeps the server up; a server still starting is waited for.
@@ -31,7 +28,7 @@ public partial class PlaythroughWindowTests
         var sw = Stopwatch.StartNew();
         while (heldDisplay == 0 && sw.Elapsed.TotalSeconds < 20)
         {
-            heldDisplay = XOpenDisplay(0);
+            heldDisplay = X11.XOpenDisplay(null);
             if (heldDisplay == 0) Thread.Sleep(200);
         }
         Assert.True(heldDisplay != 0, "cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
@@ -77,8 +74,7 @@ public partial class PlaythroughWindowTests
             Process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
             Process.BeginErrorReadLine();
             Process.BeginOutputReadLine();
-            Window = WaitFor(() => GameWindowTests.Tool("xdotool", "search", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(), "the window", 60);
+            Window = WaitFor(() => GameWindowTests.WindowOf(Process.Id), "the window", 60);
             Layout();
         }
 

@@ -45,8 +45,7 @@ public partial class RunningCopyTests
         }
 
         public nuint Window() => WindowFixture.WaitFor(() =>
-            GameWindowTests.Tool("xdotool", "search", "--pid", Process.Id.ToString(CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(w => nuint.Parse(w, CultureInfo.InvariantCulture)).LastOrDefault() is var w and not 0 ? (nuint?)w : null,
+            GameWindowTests.WindowOf(Process.Id) is { } w ? nuint.Parse(w, CultureInfo.InvariantCulture) : (nuint?)null,
             "the window", 60, check: () => Assert.False(Process.HasExited, "the game quit:\n" + Log), context: () => Log)!.Value;
 
         public void Dispose()
@@ -57,37 +56,16 @@ public partial class RunningCopyTests
     }
 
     [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nuint XDefaultRootWindow(nint display);
-
-    [LibraryImport("libX11.so.6")]
     private static partial nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height, uint border, nuint borderColour, nuint background);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XMapRaised(nint display, nuint window);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSync(nint display, int discard);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFree(nint data);
 
     /// The top-level windows from the bottom of the stack to the top.
     static unsafe List<nuint> Stack(nint display)
     {
-        XSync(display, 0);
-        Assert.NotEqual(0, XQueryTree(display, XDefaultRootWindow(display), out _, out _, out nint children, out uint count));
+        X11.XSync(display, 0);
+        Assert.NotEqual(0, X11.XQueryTree(display, X11.XDefaultRootWindow(display), out _, out _, out nint children, out uint count));
         var stack = new List<nuint>();
         for (uint i = 0; i < count; i++) stack.Add(((nuint*)children)[i]);
-        if (children != 0) XFree(children);
+        if (children != 0) X11.XFree(children);
         return stack;
     }
 
@@ -97,7 +75,7 @@ public partial class RunningCopyTests
     public void ASecondCopyBringsTheFirstWindowForwardAndQuitsWithoutTouchingTheSave()
     {
         var dir = Paths.NewTempDir();
-        nint display = XOpenDisplay(0);
+        nint display = X11.XOpenDisplay(null);
         Assert.True(display != 0, "no X display: run under xvfb-run -a");
         try
         {
@@ -106,8 +84,8 @@ public partial class RunningCopyTests
             WindowFixture.WaitFor(() => File.Exists(SaveOf(dir)) ? "saved" : null, "the first copy's save", 30);
 
             // Something else on top of it, as a player's other windows would be.
-            nuint cover = XCreateSimpleWindow(display, XDefaultRootWindow(display), 0, 0, 1280, 1024, 0, 0, 0);
-            XMapRaised(display, cover);
+            nuint cover = XCreateSimpleWindow(display, X11.XDefaultRootWindow(display), 0, 0, 1280, 1024, 0, 0, 0);
+            X11.XMapRaised(display, cover);
             var before = Stack(display);
             Assert.True(before.IndexOf(cover) > before.IndexOf(window), "the cover is not above the game");
             var saved = File.ReadAllBytes(SaveOf(dir));
@@ -124,7 +102,7 @@ public partial class RunningCopyTests
         }
         finally
         {
-            XCloseDisplay(display);
+            X11.XCloseDisplay(display);
             Directory.Delete(dir, true);
         }
     }

@@ -18,40 +18,14 @@ sealed partial class WindowFixture : IDisposable
     public readonly string WindowId;
 
     [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ref ClientMessageEvent e);
-
-    [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XSetInputFocus(nint display, nuint window, int revertTo, nuint time);
 
     /// Takes the keyboard focus from every window, as another program taking it would.
     public static void FocusNothing()
     {
         var display = Display();
-        XSetInputFocus(display, 0, 0, 0);               // None, RevertToNone, CurrentTime
+        X11.XSetInputFocus(display, 0, 0, 0);               // None, RevertToNone, CurrentTime
         XFlush(display);
-    }
-
-    /// Xlib's XClientMessageEvent inside its 192-byte XEvent union (64-bit layout).
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    struct ClientMessageEvent
-    {
-        [FieldOffset(0)] public int Type;
-        [FieldOffset(16)] public int SendEvent;
-        [FieldOffset(24)] public nint Display;
-        [FieldOffset(32)] public nuint Window;
-        [FieldOffset(40)] public nuint MessageType;
-        [FieldOffset(48)] public int Format;
-        [FieldOffset(56)] public nint Data0;
-        [FieldOffset(64)] public nint Data1;
     }
 
     // Held from the moment the tests load: an X server whose last client leaves resets, and a
@@ -62,7 +36,7 @@ sealed partial class WindowFixture : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         for (int i = 0; i < 100 && heldDisplay == 0; i++)
         {
-            heldDisplay = XOpenDisplay(0);
+            heldDisplay = X11.XOpenDisplay(null);
             if (heldDisplay == 0) Thread.Sleep(100);
         }
     }
@@ -71,7 +45,7 @@ sealed partial class WindowFixture : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "no X display: run the tests under xvfb-run -a");
-        if (heldDisplay == 0) heldDisplay = XOpenDisplay(0);
+        if (heldDisplay == 0) heldDisplay = X11.XOpenDisplay(null);
         Assert.True(heldDisplay != 0, "cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
         return heldDisplay;
     }
@@ -129,17 +103,17 @@ sealed partial class WindowFixture : IDisposable
     public static void RequestClose(string windowId)
     {
         var display = Display();
-        var e = new ClientMessageEvent
+        var e = new X11.XEvent
         {
-            Type = 33,                                  // ClientMessage
+            Type = X11.ClientMessage,
             Display = display,
             Window = nuint.Parse(windowId, CultureInfo.InvariantCulture),
-            MessageType = XInternAtom(display, "WM_PROTOCOLS", 0),
+            MessageType = X11.XInternAtom(display, "WM_PROTOCOLS", 0),
             Format = 32,
-            Data0 = (nint)XInternAtom(display, "WM_DELETE_WINDOW", 0),
+            Data0 = (nint)X11.XInternAtom(display, "WM_DELETE_WINDOW", 0),
             Data1 = 0,                                  // CurrentTime
         };
-        Assert.True(XSendEvent(display, e.Window, 0, 0, ref e) != 0, "XSendEvent refused the close request");
+        Assert.True(X11.XSendEvent(display, e.Window, 0, 0, ref e) != 0, "XSendEvent refused the close request");
         XFlush(display);
     }
 

@@ -7,20 +7,17 @@ namespace Solune.Desktop;
 /// from inside whatever X call failed and ends the process when it returns, so
 /// there is no way back to the loop: the game's last words (log line, window
 /// settings, save) are said here, and it exits as a closed window does.
-public static unsafe partial class XConnectionLoss
+public static unsafe class XConnectionLoss
 {
     static Action? lastWords;
     static int lost;
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XSetIOErrorHandler(delegate* unmanaged<nint, int> handler);
 
     /// Says `words` (once) and exits 0 when any of the process's X connections is lost.
     public static void OnLost(Action words)
     {
         if (!OperatingSystem.IsLinux()) return;
         lastWords = words;
-        try { XSetIOErrorHandler(&Lost); }
+        try { X11.XSetIOErrorHandler(&Lost); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Solune.Engine;
 
 namespace Solune.Desktop;
@@ -8,7 +7,7 @@ namespace Solune.Desktop;
 /// asked for larger than that is shrunk before it opens). The connection is held
 /// until the game's window is up: an X server with no client left resets, and a
 /// window opened during the reset fails.
-public sealed partial class XDisplay : IDisposable
+public sealed class XDisplay : IDisposable
 {
     nint display;
 
@@ -16,26 +15,11 @@ public sealed partial class XDisplay : IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial nint XOpenDisplay(string? name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDefaultScreen(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayWidth(nint display, int screen);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XDisplayHeight(nint display, int screen);
-
     XDisplay(nint display)
     {
         this.display = display;
-        int screen = XDefaultScreen(display);
-        (Width, Height) = (XDisplayWidth(display, screen), XDisplayHeight(display, screen));
+        int screen = X11.XDefaultScreen(display);
+        (Width, Height) = (X11.XDisplayWidth(display, screen), X11.XDisplayHeight(display, screen));
     }
 
     /// The display named by DISPLAY, or null when there is none to open a window
@@ -50,7 +34,7 @@ public sealed partial class XDisplay : IDisposable
             return null;
         }
         nint d;
-        try { d = XOpenDisplay(null); }
+        try { d = X11.XOpenDisplay(null); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             problem = "no display: the X11 client library (libX11.so.6) is not installed";
@@ -75,7 +59,7 @@ public sealed partial class XDisplay : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        X11.XCloseDisplay(display);
         display = 0;
     }
 }
