@@ -38,12 +38,12 @@ public partial class LifecycleTests
         using var game = new RunningGame("--scene", "Title", "--size", "540x960");
         game.SteadyShot("running");
         // A resize just before the end, too recent to have been written while running
-        // (that waits for it to hold half a second). Once xdotool has seen it, the
-        // game has the event waiting: its next poll reads it, before the close.
+        // (that waits for it to hold half a second).
         GameWindowTests.Tool("xdotool", "windowsize", "--sync", game.Window, "500", "900");
-        // A killed connection loses the events the server still holds for it, so there the game
-        // is given a moment to read the resize first (well inside the half second before it is written).
-        if (how == "windowkill") Thread.Sleep(200);
+        // The game is given a moment to read the resize first (well inside the half second before
+        // it is written): a killed connection loses what the server still holds for it, and a
+        // signal can stop the loop before the event has reached the game.
+        Thread.Sleep(200);
         var windowFile = Path.Combine(game.Dir, "data", "window.json");
         Assert.False(File.Exists(windowFile), "the resize was written before the end; the test shows nothing");
         switch (how)

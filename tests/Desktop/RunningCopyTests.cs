@@ -81,7 +81,16 @@ public partial class RunningCopyTests
         {
             using var first = new Game(dir);
             nuint window = first.Window();
-            WindowFixture.WaitFor(() => File.Exists(SaveOf(dir)) ? "saved" : null, "the first copy's save", 30);
+            // The file appears before the first copy has written it: wait until it has settled.
+            byte[]? last = null;
+            WindowFixture.WaitFor(() =>
+            {
+                var now = File.Exists(SaveOf(dir)) ? File.ReadAllBytes(SaveOf(dir)) : [];
+                bool settled = now.Length > 0 && last != null && now.AsSpan().SequenceEqual(last);
+                last = now;
+                if (!settled) Thread.Sleep(500);
+                return settled ? "saved" : null;
+            }, "the first copy's save", 30);
 
             // Something else on top of it, as a player's other windows would be.
             nuint cover = XCreateSimpleWindow(display, X11.XDefaultRootWindow(display), 0, 0, 1280, 1024, 0, 0, 0);
