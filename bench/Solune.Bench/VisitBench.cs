@@ -195,7 +195,7 @@ static class VisitBench
         var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = resources });
         // As a player comes to it (splash, title, new game), or straight in.
         world.LoadSceneNow(fromSplash ? "Splash" : "GameScene");
-        var pictures = Solune.Desktop.Program.Pictures(content);
+        var pictures = GameHost.Pictures(content);
         // Every part loaded (the rasteriser's libraries with it), no picture held: the fixed overhead.
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
