@@ -39,7 +39,7 @@ public sealed class GameHost : IDisposable
     RaylibAudioDevice? audio;
     Renderer? renderer;
     GameLoop? loop;
-    bool told;
+    bool told, closed;
 
     /// The world once it is made, and the save it runs on.
     public World World { get; private set; } = null!;
@@ -94,20 +94,20 @@ public sealed class GameHost : IDisposable
     /// The same world without a window: the save opened here (not in the background),
     /// the world made on it and the opening scene loaded, not yet stepped. Disposing
     /// the host quits as the game does: the play time kept, the save committed.
-    /// `services` gives what the world gets besides its log, save, sound and content.
-    public static GameHost Headless(Options options, ILog log, IAudioDevice audio, WorldServices? services = null)
+    /// `resources` is a store the caller has already hooked its pictures to.
+    public static GameHost Headless(Options options, ILog log, IAudioDevice audio, ResourceStore? resources = null)
     {
         var host = new GameHost(options, new StartTimes()) { log = log };
         host.prefsReady = Task.FromResult(SqlitePreferences.Open(options.PrefsFile, log, () => DateTime.Now));
         try
         {
-            host.resources = new ResourceStore(options.ContentDir, log);
+            host.resources = resources ?? new ResourceStore(options.ContentDir, log);
             GameModule.Register();
+            // A fresh world, as a new process would have, whatever ran in this one before.
+            GameModule.ResetSingletons();
             host.MakeWorld(new WorldServices
             {
-                Log = log, Prefs = host.Prefs, Audio = audio, Resources = host.resources,
-                Browser = services?.Browser, Ads = services?.Ads, AdSettings = services?.AdSettings ?? AdSettings.None,
-                SystemLanguage = services?.SystemLanguage ?? "en", LanguageOverride = options.Language, Focus = services?.Focus,
+                Log = log, Prefs = host.Prefs, Audio = audio, Resources = host.resources, LanguageOverride = options.Language,
             });
             host.OpenScene();
         }
@@ -122,10 +122,9 @@ public sealed class GameHost : IDisposable
     /// Headless shutdown: what quitting the game keeps is kept.
     public void Dispose()
     {
-        if (!prefsReady.IsCompletedSuccessfully) return;
+        if (closed) return;
         Global.instance?.SavePlayTime();
         CommitSave();
-        prefsReady = Task.FromException<IPreferences>(new ObjectDisposedException(nameof(GameHost)));
     }
 
     FileLog OpenLog()
@@ -185,9 +184,13 @@ public sealed class GameHost : IDisposable
 
     void OpenWindow()
     {
-        // The icon is drawn while the window opens, and set the moment it is there.
-        var rasterizer = this.rasterizer!;
-        iconReady = Task.Run(() => WindowIcon.Draw(rasterizer, WindowIcon.DefaultFile, log));
+        // The icon is drawn while the window opens, and set the moment it is there. It lies
+        // beside the program, outside the content the game's own rasteriser may read.
+        iconReady = Task.Run(() =>
+        {
+            using var own = new SpriteRasterizer(Path.GetDirectoryName(WindowIcon.DefaultFile));
+            return WindowIcon.Draw(own, WindowIcon.DefaultFile, log);
+        });
         // No vsync asked for here: the loop applies the world's frame settings before its first frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
@@ -305,6 +308,7 @@ public sealed class GameHost : IDisposable
 
     void CommitSave()
     {
+        closed = true;
         // Opened even when start-up failed on the way: what it holds is written out.
         // (A store that failed to open has already thrown its own exception above.)
         try { prefsReady.Wait(TimeSpan.FromSeconds(30)); }
