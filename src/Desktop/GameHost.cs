@@ -184,8 +184,9 @@ public sealed class GameHost : IDisposable
 
     void OpenWindow()
     {
-        // The icon is drawn while the window opens, and set the moment it is there. It lies
-        // beside the program, outside the content the game's own rasteriser may read.
+        // The icon is drawn while the window opens and set at the first frame it is ready for,
+        // so its drawing never holds the first frame back. It lies beside the program,
+        // outside the content the game's own rasteriser may read.
         iconReady = Task.Run(() =>
         {
             using var own = new SpriteRasterizer(Path.GetDirectoryName(WindowIcon.DefaultFile));
@@ -196,7 +197,6 @@ public sealed class GameHost : IDisposable
         Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
-        WindowIcon.Apply(iconReady.GetAwaiter().GetResult());
         window.Apply();
         XConnectionLoss.OnLost(() =>
         {
@@ -262,6 +262,11 @@ public sealed class GameHost : IDisposable
 
     void Presented(int frame)
     {
+        if (iconReady is { IsCompleted: true })
+        {
+            WindowIcon.Apply(iconReady.GetAwaiter().GetResult());
+            iconReady = null;
+        }
         if (frame == 1)
         {
             times.Mark("first frame");
