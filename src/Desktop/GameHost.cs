@@ -54,7 +54,7 @@ public sealed class GameHost : IDisposable
     /// The program: 0 when it ran (or handed over to a running copy), 1 when it could not start.
     public int Run()
     {
-        using var fileLog = OpenLog();
+        using var logFile = OpenLog();
         if (!Directory.Exists(o.ContentDir))
         {
             log.Error($"content folder {o.ContentDir} not found");
@@ -123,7 +123,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         if (closed) return;
-        Global.instance?.SavePlayTime();
+        if (World != null) Global.instance?.SavePlayTime();
         CommitSave();
     }
 
