@@ -174,8 +174,6 @@ static class VisitBench
         var log = new ErrorLog();
         var dir = Path.Combine(Path.GetTempPath(), "solune-visit-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
-        var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);
-        GameModule.Register();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Solune visit bench");
         Raylib.SetTargetFPS(0);
@@ -192,10 +190,12 @@ static class VisitBench
         var resources = new ResourceStore(content, log);
         resources.SpriteReleased += textures.Release;
         resources.SpritePrefetched += textures.Prefetch;
-        var world = new World(new WorldServices { Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = resources });
-        // As a player comes to it (splash, title, new game), or straight in.
-        world.LoadSceneNow(fromSplash ? "Splash" : "GameScene");
-        var pictures = Solune.Desktop.Program.Pictures(content);
+        // As a player comes to it (splash, title, new game), or straight in; the game's own
+        // world on a fresh save, its pictures made by the window's textures.
+        var host = GameHost.Headless(new Options { ContentDir = content, DataDir = dir, Scene = fromSplash ? "Splash" : "GameScene" },
+            log, new SilentAudio(), resources);
+        var world = host.World;
+        var pictures = GameHost.Pictures(content);
         // Every part loaded (the rasteriser's libraries with it), no picture held: the fixed overhead.
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
@@ -322,7 +322,7 @@ static class VisitBench
         textures.Dispose();
         font.Dispose();
         Raylib.CloseWindow();
-        (prefs as IDisposable)?.Dispose();
+        host.Dispose();
         Directory.Delete(dir, true);
         return 0;
     }

@@ -203,7 +203,8 @@ public class GameWindowTests
         var line = game.WaitFor(() => File.Exists(game.LogFile) ? ReadShared(game.LogFile).Split('\n').FirstOrDefault(l => l.Contains("[I] start:")) : null,
             "the start line");
         var (phases, moments) = StartTimes.Parse(line)!.Value;
-        foreach (var phase in new[] { "runtime", "options", "window", "scene", "first frame" }) Assert.Contains(phase, phases.Keys);
+        // Every step of start-up, in the order it runs.
+        Assert.Equal(["runtime", "options", "log", "background", "window", "scene files", "prefs", "audio", "scene", "first frame"], phases.Keys);
         Assert.True(moments["first picture"] >= moments["first frame"], line);
         Assert.True(phases.Values.All(ms => ms >= 0), line);
         Assert.DoesNotContain("start:", game.Log);

@@ -31,22 +31,23 @@ if (!Directory.Exists(content)) content = FindContent();
 var log = new ConsoleLog();
 string dir = keep ?? Directory.CreateTempSubdirectory("viewpreview").FullName;
 Directory.CreateDirectory(dir);
-var prefs = SqlitePreferences.Open(Path.Combine(dir, "prefs.db"), log, () => DateTime.Now);
+var options = new Options { ContentDir = content, DataDir = dir, Scene = "Title" };
+// The saved state goes in before the game opens on it.
+var seed = SqlitePreferences.Open(options.PrefsFile, log, () => DateTime.Now);
 foreach (var pair in args.Skip(2))
 {
     var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
-    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) prefs.SetInt(key, i);
-    else prefs.SetString(key, value);
+    if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i)) seed.SetInt(key, i);
+    else seed.SetString(key, value);
 }
-prefs.SetString("presentScene", args[1]);
-prefs.SetInt("jpn", 0);
+seed.SetString("presentScene", args[1]);
+seed.SetInt("jpn", 0);
+seed.Commit();
+(seed as IDisposable)?.Dispose();
 
-GameModule.Register();
-var world = new World(new WorldServices
-{
-    Log = log, Prefs = prefs, Audio = new SilentAudio(), Resources = new ResourceStore(content, log), SystemLanguage = "en",
-});
-world.LoadSceneNow("Title");
+// The game as it starts, headless, then the title's continue.
+var host = GameHost.Headless(options, log, new SilentAudio());
+var world = host.World;
 world.Step(1 / 30f);
 Global.instance.load = true;
 world.LoadSceneNow("GameScene");
@@ -95,7 +96,7 @@ foreach (var d in world.BuildDrawList())
 }
 using var data = SKImage.FromBitmap(bitmap).Encode(SKEncodedImageFormat.Png, 90);
 File.WriteAllBytes(args[0], data.ToArray());
-(prefs as IDisposable)?.Dispose();
+host.Dispose();
 if (keep == null) Directory.Delete(dir, recursive: true);
 return 0;
 
