@@ -152,7 +152,7 @@ public static class ContentRules
         void Walk(string view, TemplateNode n)
         {
             if (n.Button != null && Template.TryGetCall(n.Button, out var call) && call.StartsWith("MoveMethod.", StringComparison.Ordinal))
-                edges.Add((view, call["MoveMethod.".Length..], new ContentFault(FileOf("gameScenes/" + view), n.Line, "")));
+                edges.Add((view, call["MoveMethod.".Length..], new ContentFault(FileOf("gameScenes/" + view), (int)n.Button.Start.Line, "")));
             foreach (var ch in n.Children) Walk(view, ch);
         }
         foreach (var v in Views)
@@ -171,21 +171,25 @@ public static class ContentRules
     };
 
     /// Every view has its template, named after it; walls have arrows to their
-    /// neighbours; every view but the ending can be left, and can be reached;
-    /// every arrow calls an action the game has.
+    /// neighbours; every view but the ending can be left, and can be reached.
     public static IEnumerable<ContentFault> Navigation(Content c)
     {
         static ContentFault In(string view, string message) => new(FileOf("gameScenes/" + view), 0, message);
+        bool whole = true;
         foreach (var v in Views)
         {
             var t = c.Load("gameScenes/" + v);
-            if (t == null) yield return In(v, $"no template for view {v}");
+            if (t == null)
+            {
+                // One that does not parse has said so already; without it, where arrows lead is a guess.
+                whole = false;
+                if (!c.TemplatePaths.Contains("gameScenes/" + v)) yield return In(v, $"no template for view {v}");
+            }
             else if (t.Root.Name != v) yield return new ContentFault(FileOf("gameScenes/" + v), t.Root.Line, $"the view is named '{t.Root.Name}', not '{v}'");
         }
+        if (!whole) yield break;
+        // An arrow calling an action MoveMethod lacks is a binding fault: Templates reports it.
         var edges = NavigationEdges(c);
-        var actions = typeof(MoveMethod).GetMethods().Where(m => m.DeclaringType == typeof(MoveMethod)).Select(m => m.Name).ToHashSet();
-        foreach (var e in edges)
-            if (!actions.Contains(e.action)) yield return e.at with { Message = $"MoveMethod has no way to '{e.action}'" };
         foreach (var ring in Rings)
             for (int i = 0; i < ring.Length; i++)
                 foreach (var next in new[] { ring[(i + 1) % ring.Length], ring[(i + ring.Length - 1) % ring.Length] })
@@ -214,10 +218,11 @@ public static class ContentRules
             {
                 var texts = Field(fields, lang) as YamlSequenceNode;
                 int count = texts?.Children.Count ?? 0;
+                var where = at with { Line = texts != null ? (int)texts.Start.Line : at.Line };
                 if (count != labels.Children.Count)
-                    yield return at with { Message = $"{type} has {labels.Children.Count} labels but {count} {lang}" };
+                    yield return where with { Message = $"{type} has {labels.Children.Count} labels but {count} {lang}" };
                 else if (texts!.Children.Any(t => t is not YamlScalarNode { Value: { Length: > 0 } }))
-                    yield return at with { Message = $"{type} has an empty text in {lang}" };
+                    yield return where with { Message = $"{type} has an empty text in {lang}" };
             }
         }
     }
