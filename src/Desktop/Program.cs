@@ -131,7 +131,8 @@ public static class Program
             if (o.Continue && Global.instance != null) Global.instance.load = true;
             times.Mark("scene");
 
-            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window) { Close = close };
+            using var watch = o.Watch ? new ContentWatch(o.ContentDir, world, textures, rasterizer, log) : null;
+            using var loop = new GameLoop(world, renderer, textures, new InputPoller(), log, pictures, banners, window) { Close = close, EachFrame = watch == null ? null : watch.Frame };
             bool told = false;
             void Tell()
             {
