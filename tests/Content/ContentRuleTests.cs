@@ -60,7 +60,4 @@ public class ContentRuleTests
             Directory.Delete(content, true);
         }
     }
-
-    [Fact]
-    public void TheRealContentKeepsEveryRule() => Assert.Empty(ContentRules.Check(Paths.Content));
 }

@@ -99,5 +99,9 @@ public class CheckCommandTests
         var (code, output, _) = Check("--help");
         Assert.Equal(0, code);
         Assert.Contains("Usage: solune check [--content DIR] [--font FILE]", output);
+        // The game's own help points to both tools.
+        var help = Options.Parse(["--help"]).Output;
+        Assert.Contains("solune check --help", help);
+        Assert.Contains("--watch", help);
     }
 }
