@@ -250,7 +250,9 @@ public sealed class GameHost : IDisposable
 
     void RunLoop(CloseRequest close)
     {
-        loop = new GameLoop(World, renderer!, textures!, new InputPoller(), log, pictures, banners, window) { Close = close };
+        // With --watch, a content file changed while playing is taken in between frames.
+        using var watch = o.Watch ? new ContentWatch(o.ContentDir, World!, textures!, rasterizer!, log) : null;
+        loop = new GameLoop(World, renderer!, textures!, new InputPoller(), log, pictures, banners, window) { Close = close, EachFrame = watch == null ? null : watch.Frame };
         loop.Presented = Presented;
         loop.Run(o.Frames, o.Screenshot);
         if (loop.ClosedBy != null) log.Info($"quitting: {loop.ClosedBy}");

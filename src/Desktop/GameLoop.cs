@@ -41,6 +41,9 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     /// Why the last run ended before its frames were done; null when it was not asked to.
     public string? ClosedBy => poller.CloseRequested ? "the window was closed" : Close.Reason;
 
+    /// Called at the start of each frame's step, on the loop's thread.
+    public Action? EachFrame { get; set; }
+
     /// Called with the frame's number once each frame is on screen.
     public Action<int>? Presented { get; set; }
 
@@ -89,6 +92,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             textures.CanvasScale = renderer.Scale;
             window?.Observe(now);
             Prefetch(now);
+            EachFrame?.Invoke();
             Feed(poller.Drain());
             world.Step(dt);
             ApplyFrameSettings();

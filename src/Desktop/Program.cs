@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["check", ..]) return ContentCheck.Run(args, Console.Out, Console.Error);
         var times = new StartTimes();
         DrawingWarmUp.Start();
         CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Program).Assembly);

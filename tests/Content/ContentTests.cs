@@ -6,15 +6,7 @@ namespace Solune.Content.Tests;
 
 public class ContentTests
 {
-    public static readonly string[] Views =
-    [
-        "Scene1", "Scene1_Book", "Scene1_Lamp", "Scene1_Lamp_Zoom", "Scene1_Under_Close1", "Scene1_Under_Close2",
-        "Scene1_Under_Open", "Scene1_Window", "Scene1_Window_Zoom", "Scene2", "Scene2_Switch", "Scene2_Wall",
-        "Scene3", "Scene3_Chest", "Scene3_ChestUnder", "Scene3_Coffee", "Scene3_DrawerL_Input", "Scene3_DrawerL_Open",
-        "Scene3_DrawerR_Input", "Scene3_DrawerR_Open", "Scene3_Gecko", "Scene3_Top", "Scene4", "Scene4_Chest",
-        "Scene4_DoorL_Input", "Scene4_DoorL_Open", "Scene4_DoorR_Input", "Scene4_DoorR_Open", "Scene4_PictureOFF",
-        "Scene4_PictureON", "Scene4_PicturePut", "Scene5", "Scene6", "Scene7", "Scene8", "Ending",
-    ];
+    public static readonly string[] Views = ContentRules.Views;
 
     static ContentTests() => GameModule.Register();
 
@@ -24,59 +16,15 @@ public class ContentTests
         Resources = new ResourceStore(content ?? Paths.Content, log),
     });
 
-    static IEnumerable<string> TemplatePaths(string content)
-    {
-        foreach (var f in Directory.EnumerateFiles(content, "*.yaml", SearchOption.AllDirectories).Order())
-        {
-            var rel = Path.GetRelativePath(content, f).Replace('\\', '/');
-            if (rel.StartsWith("audio/")) continue;   // note data, not templates
-            yield return rel[..^".yaml".Length];
-        }
-    }
+    public static TheoryData<string> Templates() => new(ContentRules.FindTemplates(Paths.Content));
 
-    public static TheoryData<string> Templates() => new(TemplatePaths(Paths.Content));
-
-    /// What is wrong with one template: what loading it logged, or what making it finds.
-    static List<string> TemplateFaults(string content, string path)
-    {
-        var log = new MemoryLog();
-        var world = NewWorld(log, content);
-        var t = world.Resources.LoadTemplate(path);
-        return t == null ? log.Errors.ToList() : world.Check(t).ToList();
-    }
-
-    /// Every fault of a content folder: each template's, and every scene named
-    /// (by a `sceneName` field or by the way back from the error screen) that does not load.
-    static List<string> Faults(string content)
-    {
-        var faults = new List<string>();
-        var scenes = new List<(string from, string scene)> { ("SceneError", SceneError.TitleScene) };
-        var log = new MemoryLog();
-        var world = NewWorld(log, content);
-        void Collect(string path, TemplateNode n)
-        {
-            foreach (var (type, fields, line) in n.Components)
-                foreach (var (k, v) in fields.Children)
-                    if (k is YamlDotNet.RepresentationModel.YamlScalarNode { Value: "sceneName" } && v is YamlDotNet.RepresentationModel.YamlScalarNode s)
-                        scenes.Add(($"{path}:{line}", s.Value ?? ""));
-            foreach (var c in n.Children) Collect(path, c);
-        }
-        foreach (var path in TemplatePaths(content))
-        {
-            faults.AddRange(TemplateFaults(content, path));
-            if (world.Resources.LoadTemplate(path) is Template t) Collect(path, t.Root);
-        }
-        foreach (var (from, scene) in scenes)
-            if (world.Resources.LoadTemplate("scenes/" + scene) == null) faults.Add($"{from}: scene '{scene}' not found");
-        faults.AddRange(world.Check(SceneError.Screen));
-        return faults;
-    }
+    static List<string> Faults(string content) => ContentRules.Check(content).Select(f => f.ToString()).ToList();
 
     [Theory]
     [MemberData(nameof(Templates))]
     public void EveryTemplateLoadsAndResolvesEveryReferencePictureAndBinding(string path)
     {
-        var errors = TemplateFaults(Paths.Content, path);
+        var errors = ContentRules.TemplateFaults(new ContentRules.Content(Paths.Content), path);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
 
@@ -98,11 +46,11 @@ public class ContentTests
             Write("scenes/Ending.yaml", File.ReadAllText(Path.Combine(content, "scenes/Ending.yaml")).Replace("sceneName: Title", "sceneName: Titel"));
 
             var faults = Faults(content);
-            Assert.Contains("prefabs/Loop:3: template 'prefabs/Loop' includes itself; left out", faults);
-            Assert.Contains("prefabs/Keys:3: a key must be text", faults);
-            Assert.Contains(faults, f => f.StartsWith("prefabs/Syntax:3: "));
-            Assert.Contains("prefabs/Lost:3: template 'prefabs/Nowhere' not found; left out", faults);
-            Assert.Contains(faults, f => f.StartsWith("scenes/Ending:") && f.EndsWith("scene 'Titel' not found"));
+            Assert.Contains("prefabs/Loop.yaml:3: template 'prefabs/Loop' includes itself; left out", faults);
+            Assert.Contains("prefabs/Keys.yaml:3: a key must be text", faults);
+            Assert.Contains(faults, f => f.StartsWith("prefabs/Syntax.yaml:3: "));
+            Assert.Contains("prefabs/Lost.yaml:3: template 'prefabs/Nowhere' not found; left out", faults);
+            Assert.Contains(faults, f => f.StartsWith("scenes/Ending.yaml:") && f.EndsWith(": scene 'Titel' not found"));
             Assert.Equal(5, faults.Count);
         }
         finally
@@ -124,20 +72,8 @@ public class ContentTests
     }
 
     /// Every navigation control of the views, as (view, action) pairs.
-    static List<(string view, string action)> NavigationEdges()
-    {
-        var log = new MemoryLog();
-        var world = NewWorld(log);
-        var edges = new List<(string, string)>();
-        void Walk(string view, TemplateNode n)
-        {
-            if (n.Button != null && Template.TryGetCall(n.Button, out var call) && call.StartsWith("MoveMethod."))
-                edges.Add((view, call["MoveMethod.".Length..]));
-            foreach (var c in n.Children) Walk(view, c);
-        }
-        foreach (var v in Views) Walk(v, world.Resources.LoadTemplate("gameScenes/" + v)!.Root);
-        return edges;
-    }
+    static List<(string view, string action)> NavigationEdges() =>
+        ContentRules.NavigationEdges(new ContentRules.Content(Paths.Content)).Select(e => (e.view, e.action)).ToList();
 
     [Fact]
     public void WallsHaveArrowsToTheirNeighboursAndCloseUpsLeadBack()
@@ -161,14 +97,7 @@ public class ContentTests
         var edges = NavigationEdges();
         // Where an action leads; the conditional ones can lead to either variant,
         // and puzzles move the player to a few views themselves.
-        IEnumerable<string> Targets(string action) => action switch
-        {
-            "Scene3_DrawerL" => ["Scene3_DrawerL_Input", "Scene3_DrawerL_Open"],
-            "Scene3_DrawerR" => ["Scene3_DrawerR_Input", "Scene3_DrawerR_Open"],
-            "Scene4_DoorL" => ["Scene4_DoorL_Input", "Scene4_DoorL_Open"],
-            "Scene4_DoorR" => ["Scene4_DoorR_Input", "Scene4_DoorR_Open"],
-            _ => [action],
-        };
+        IEnumerable<string> Targets(string action) => ContentRules.Targets(action);
         var seen = new HashSet<string> { "Scene1", "Scene5", "Scene1_Window_Zoom", "Ending", "Scene4_PictureOFF" };
         var queue = new Queue<string>(seen);
         while (queue.TryDequeue(out var v))

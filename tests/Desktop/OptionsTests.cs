@@ -155,6 +155,8 @@ public class OptionsTests
     [InlineData("--lang xx", false)]
     [InlineData("--continue --scene Title --size 800x600 --fullscreen", true)]
     [InlineData("--scene Title --continue --windowed --frames 0", true)]
+    [InlineData("--watch --content ct --scene Title", true)]
+    [InlineData("--watch --watch", false)]
     [InlineData("--size=800x600", false)]
     [InlineData("--size 50x50", false)]
     [InlineData("--size 16385x960", false)]

@@ -27,6 +27,8 @@ public sealed class Options
     public string? Screenshot { get; set; }
     /// Open the game scene on the saved game, as the title's continue button does.
     public bool Continue { get; set; }
+    /// Read templates and pictures again when their files change (see ContentWatch).
+    public bool Watch { get; set; }
     /// Keep the graphics library's information lines (textures made and freed) in the log file.
     public bool GraphicsLog { get; set; } = GraphicsLogAsked(Environment.GetEnvironmentVariable(RaylibLog.InformationVariable));
 
@@ -97,9 +99,10 @@ public sealed class Options
             var name = args[i];
             if (!seen.Add(name)) return null;
             // A flag's stray word after it ("--continue true") is no option name: the full parser's.
-            if (name is "--continue" or "--fullscreen" or "--windowed" or "--graphics-log")
+            if (name is "--continue" or "--fullscreen" or "--windowed" or "--graphics-log" or "--watch")
             {
                 if (name == "--continue") o.Continue = true;
+                else if (name == "--watch") o.Watch = true;
                 else if (name == "--fullscreen") o.Fullscreen = true;
                 else if (name == "--graphics-log") o.GraphicsLog = true;
                 else o.Windowed = true;
@@ -202,11 +205,12 @@ public sealed class Options
                 return 0;
             },
         };
+        var watch = new Option<bool>("--watch") { Description = "show changed templates and pictures at once, without restarting" };
         var screenshot = PathOption("--screenshot", "FILE", "save the window's picture when quitting");
 
-        var root = new RootCommand("Solune, a room-escape puzzle game.")
+        var root = new RootCommand("Solune, a room-escape puzzle game. `solune check --help`: checking the content.")
         {
-            dataDir, stateDir, cacheDir, content, lang, font, scene, size, cont, fullscreen, windowed, frames, screenshot, graphicsLog,
+            dataDir, stateDir, cacheDir, content, lang, font, scene, size, cont, fullscreen, windowed, frames, screenshot, graphicsLog, watch,
         };
         foreach (var o in root.Options)
             if (o is VersionOption v) v.Action = new PrintVersion();
@@ -232,6 +236,7 @@ public sealed class Options
             o.Fullscreen = r.GetValue(fullscreen);
             o.Windowed = r.GetValue(windowed);
             if (r.GetValue(graphicsLog)) o.GraphicsLog = true;
+            o.Watch = r.GetValue(watch);
             if (r.GetValue(cont)) { o.Continue = true; o.Scene = "GameScene"; }
             run = o;
             return 0;

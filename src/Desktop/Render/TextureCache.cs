@@ -340,6 +340,14 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    /// The picture's file changed: what was made from it goes, a failure included,
+    /// and the next draw makes it anew (the last picture on screen standing in meanwhile).
+    public void Reload(string file)
+    {
+        broken.Remove(file);
+        Release(new Sprite(file, file, 0, 0));
+    }
+
     /// Frees every texture of a released picture, its made copies and its parsed file.
     /// One drawn in the last frame stays as long as it is still drawn, as the stand-in
     /// of the next picture of its size (a movie's next picture not made in time).

@@ -46,24 +46,44 @@ public sealed class ResourceStore
     public Template? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var cached)) return cached;
-        Template? t = null;
-        var file = Resolve(path, TemplateExt);
-        if (file != null)
-        {
-            // One line naming the file (and the line in it); the template counts as missing.
-            try { t = Template.Parse(File.ReadAllText(file), path); }
-            catch (TemplateException e) { log.Error(e.Message); }
-            catch (YamlDotNet.Core.YamlException e)
-            {
-                log.Error($"{path}:{e.Start.Line}: {(e.InnerException ?? e).Message}");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                log.Error($"{path}: {e.Message}");
-            }
-        }
+        var t = ReadTemplate(path, out var fault);
+        if (fault != null) log.Error(fault);
         templates[path] = t;
         return t;
+    }
+
+    /// Reads a template's file again after it changed. One that does not parse
+    /// keeps the version read before and says why in `fault` (path:line: message).
+    public bool ReloadTemplate(string path, out string? fault)
+    {
+        var t = ReadTemplate(path, out fault);
+        if (t == null && (fault != null || templates.GetValueOrDefault(path) != null)) return false;
+        templates[path] = t;
+        // What a template shows may come from any template it includes.
+        picturesOf.Clear();
+        return true;
+    }
+
+    /// Forgets what was read of a picture whose file changed: the next load reads
+    /// it again. Objects showing it keep their sprite (the backend draws by file).
+    public void ForgetPicture(string path)
+    {
+        sprites.Remove(path);
+        prefetched.Remove(path);
+        pictureInfo.Remove(path);
+    }
+
+    Template? ReadTemplate(string path, out string? fault)
+    {
+        fault = null;
+        var file = Resolve(path, TemplateExt);
+        if (file == null) return null;
+        // One line naming the file (and the line in it); the template counts as missing.
+        try { return Template.Parse(File.ReadAllText(file), path); }
+        catch (TemplateException e) { fault = e.Message; }
+        catch (YamlDotNet.Core.YamlException e) { fault = $"{path}:{e.Start.Line}: {(e.InnerException ?? e).Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { fault = $"{path}: {e.Message}"; }
+        return null;
     }
 
     public Sprite? LoadSprite(string path)
