@@ -12,5 +12,5 @@ public sealed class AlphabetButton : DialWheel
     protected override int Count => alphabet.Length;
     protected override string Symbol(int index) => alphabet[index].ToString();
     protected override int IndexOf(string symbol) => alphabet.IndexOf(symbol, StringComparison.Ordinal);
-    protected override void Stepped(int position) => World.Prefs.SetInt("alphabet_input" + btnNumber, position);
+    protected override void Stepped(int position) => Progress.alphabet_input.Write(World.Prefs, btnNumber, position);
 }
