@@ -63,4 +63,38 @@ public class SaveFixtureTests
             Assert.Equal(changed, Changes(Rows(Fixture(name)), Rows(file)));
         }
     }
+
+    /// What writing the whole record back changes in each save: only values the
+    /// continue read as something else (a flag stored as text reads as off, an
+    /// item with no icon as an empty slot, a negative count or NaN as none).
+    public static TheoryData<string, string[]> WrittenBack => new()
+    {
+        { "fresh", [] },
+        { "halfway", [] },
+        { "finished", [] },
+        { "odd", [
+            "hintCount=int 0",
+            "playTime=float 0.0",
+            "positions1=int -1",
+            "positions2=int -1",
+            "presentScene=string 'Scene1'",
+            "scene1_under_close1=int 1",
+            "scene2_door=int 0",
+            "scene2_switch_btns3=int 1",
+            "scene2_wall=int 1",
+        ] },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenBack))]
+    public void TheRecordWrittenBackOverItsSaveWritesTheSameKeysAndValues(string name, string[] changed)
+    {
+        using var h = ContinueFrom(name);
+        Global.instance.WriteBack();
+        h.Prefs.Commit();
+        (h.Prefs as IDisposable)?.Dispose();
+        var file = Path.Combine(h.Dir, "copy.db");
+        File.Copy(h.PrefsFile, file);
+        Assert.Equal(changed, Changes(Rows(Fixture(name)), Rows(file)));
+    }
 }

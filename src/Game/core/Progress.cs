@@ -151,19 +151,25 @@ public sealed class Words(string key, int length, Slot<string[]> slot) : Row<str
 /// wheel's number; nothing reads it back, and a new game clears it.
 public sealed class Trail(string key) : Entry(key, Lifetime.Game)
 {
-    readonly List<string> keys = [];
-    public override IReadOnlyList<string> Keys => keys;
+    // Made once for the wheels a lock has; the keys are never read back, so none is listed.
+    readonly string[] made = [.. Enumerable.Range(0, 8).Select(i => key + i)];
+    public override IReadOnlyList<string> Keys => [];
     public override bool InRecord => false;
     public override void Reset(Global g) { }
     public override void Load(Global g, IPreferences p) { }
     public override void Save(Global g, IPreferences p) { }
     public override void WriteBack(Global g, IPreferences p) { }
 
+    /// Whether a store key is one this trail leaves.
+    public bool Leaves(string storeKey) =>
+        storeKey.StartsWith(Key, StringComparison.Ordinal) && int.TryParse(storeKey.AsSpan(Key.Length), out int n) && n >= 0
+        && storeKey == KeyOf(n);
+
+    string KeyOf(int place) => place < made.Length ? made[place] : Key + place;
+
     public void Write(IPreferences p, int place, int value)
     {
-        if (place < 0) return;
-        while (keys.Count <= place) keys.Add(Key + keys.Count);
-        p.SetInt(keys[place], value);
+        if (place >= 0) p.SetInt(KeyOf(place), value);
     }
 }
 
