@@ -120,7 +120,7 @@ public sealed class Global : Component
         // The ending and the cut-scenes are never a place to resume (a cut-scene
         // removes itself and would leave no view); a save that says so resumes at the start.
         if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = Progress.presentScene.Default;
-        // A game whose settings window was never closed has no "jpn": it keeps the system language.
+        // A game whose settings window was never closed has no saved language: it keeps the system's.
         // A language given for the run stays, as does what the player chose since.
         if (World.LanguageOverride == null) jpn = StartLanguage();
         savedPlayTime = playTime;

@@ -3,7 +3,7 @@ using Solune.Engine;
 namespace Solune.Game;
 
 /// The letter dial, A to Z. Silent; each step also leaves its position in the
-/// store under "alphabet_input" + btnNumber.
+/// store, in the record's letter-dial trail.
 public sealed class AlphabetButton : DialWheel
 {
     [NotContent] public string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
