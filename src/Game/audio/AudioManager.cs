@@ -23,8 +23,8 @@ public sealed class AudioManager : Component
         }
         instance = this;
         World.KeepAlive(Node);
-        if (World.Prefs.GetInt("se", -1) == 0) se = false;
-        if (World.Prefs.GetInt("bgm", -1) == 0) bgm = false;
+        if (!Progress.se.Read(World.Prefs)) se = false;
+        if (!Progress.bgm.Read(World.Prefs)) bgm = false;
     }
 
     public void PlaySE(int soundNumber)

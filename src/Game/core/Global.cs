@@ -7,7 +7,8 @@ public sealed class Global : Component
 {
     public static Global instance = null!;
 
-    public string presentScene = "Scene1";
+    // The saved fields: their keys, defaults and lifetimes are declared in Progress.
+    public string presentScene = null!;
     public bool jpn;
     public bool load;
     public string[] status = [];
@@ -15,20 +16,20 @@ public sealed class Global : Component
     public int totalItems = 11;
     public Dictionary<string, int[]> NumberButtonDictionary = BuiltInDials();
     public Dictionary<string, int[]> AlphabetButtonDictionary = [];
-    public bool[] item2_toggle_btns = new bool[7];
-    public string times = "zero";
+    public bool[] item2_toggle_btns = null!;
+    public string times = null!;
     public bool scene1_under_close1;
     public bool scene1_under_close2;
     public bool scene2_door;
     public bool scene2_wall;
-    public bool[] scene2_switch_btns = new bool[9];
-    public string scene2_switch = "door";
+    public bool[] scene2_switch_btns = null!;
+    public string scene2_switch = null!;
     public bool scene3_drawerL;
     public bool scene3_drawerR;
     public bool scene4_doorL;
     public bool scene4_doorR;
     public float scene5_sun_rot;
-    public float scene5_moon_rot = 30;
+    public float scene5_moon_rot;
     public bool scene5_lock;
     /// Seconds played: while the game scene is shown, the window has the focus and
     /// the player has not escaped yet.
@@ -58,9 +59,8 @@ public sealed class Global : Component
         World.KeepAlive(Node);
         World.PointerReleased += OnRelease;
         jpn = StartLanguage();
-        totalItems = 11;
-        status = new string[11];
-        Array.Fill(status, "");
+        totalItems = Progress.status.Length;
+        ResetBar();
         FormatGlobal();
     }
 
@@ -71,70 +71,80 @@ public sealed class Global : Component
     /// The command line's language for its run, else the player's saved choice, else the system's.
     bool StartLanguage() =>
         World.LanguageOverride is { } asked ? IsJapanese(asked)
-        : World.Prefs.HasKey("jpn") ? World.Prefs.GetInt("jpn", 0) != 0
+        : World.Prefs.HasKey(Progress.jpn.Key) ? Progress.jpn.Read(World.Prefs)
         : IsJapanese(World.SystemLanguage);
 
     public static bool IsJapanese(string language) =>
         language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
-    /// The new-game values; writes nothing to the store.
+    /// The new-game values; writes nothing to the store. The bar's entries stay:
+    /// they go with the bar (a new game, the erase).
     public void FormatGlobal()
     {
         load = false;
-        presentScene = "Scene1";
         NumberButtonDictionary = BuiltInDials();
-        item2_toggle_btns = new bool[7];
-        scene1_under_close1 = false;
-        scene1_under_close2 = false;
-        scene2_door = false;
-        scene2_wall = false;
-        times = "zero";
-        scene2_switch_btns = new bool[9];
-        scene2_switch = "door";
-        scene3_drawerL = false;
-        scene3_drawerR = false;
-        scene4_doorL = false;
-        scene4_doorR = false;
-        scene5_sun_rot = 0;
-        scene5_lock = false;
-        scene5_moon_rot = 30;
-        playTime = savedPlayTime = 0;
-        hintCount = 0;
+        foreach (var e in Progress.All)
+            if (e.Lifetime == Lifetime.Game) e.Reset(this);
+        savedPlayTime = 0;
+    }
+
+    void ResetBar()
+    {
+        foreach (var e in Progress.All)
+            if (e.Lifetime == Lifetime.Bar) e.Reset(this);
+    }
+
+    /// A new game: the record at its new-game values, and nothing of an earlier
+    /// game left in the store but the settings.
+    public void NewGame()
+    {
+        ResetBar();
+        FormatGlobal();
+        Progress.ClearGame(World.Prefs);
+    }
+
+    /// The erase: the store emptied, settings too, and the record at its new-game values.
+    public void Erase()
+    {
+        World.Prefs.DeleteAll();
+        ResetBar();
+        FormatGlobal();
     }
 
     /// Restores the record from the store, then shows the saved view.
     public void OnLoad()
     {
         var p = World.Prefs;
-        for (int n = 0; n < status.Length; n++) status[n] = p.GetString("status" + n, "");
-        for (int s = 0; s < positions.Length; s++) positions[s] = p.GetInt("positions" + s, -1);
-        presentScene = p.GetString("presentScene", "Scene1");
+        foreach (var e in Progress.All)
+            if (e.Lifetime != Lifetime.Setting) e.Load(this, p);
         // The ending and the cut-scenes are never a place to resume (a cut-scene
         // removes itself and would leave no view); a save that says so resumes at the start.
-        if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = "Scene1";
-        // A game whose settings window was never closed has no "jpn": it keeps the system language.
+        if (presentScene == "Ending" || IsCutScene(presentScene)) presentScene = Progress.presentScene.Default;
+        // A game whose settings window was never closed has no saved language: it keeps the system's.
         // A language given for the run stays, as does what the player chose since.
         if (World.LanguageOverride == null) jpn = StartLanguage();
-        for (int m = 0; m < item2_toggle_btns.Length; m++) item2_toggle_btns[m] = p.GetInt("item2_toggle_btns" + m, 0) != 0;
-        scene1_under_close1 = p.GetInt("scene1_under_close1", 0) != 0;
-        scene1_under_close2 = p.GetInt("scene1_under_close2", 0) != 0;
-        times = p.GetString("times", "zero");
-        scene2_door = p.GetInt("scene2_door", 0) != 0;
-        scene2_wall = p.GetInt("scene2_wall", 0) != 0;
-        for (int k = 0; k < scene2_switch_btns.Length; k++) scene2_switch_btns[k] = p.GetInt("scene2_switch_btns" + k, 0) != 0;
-        scene2_switch = p.GetString("scene2_switch", "door");
-        scene3_drawerL = p.GetInt("scene3_drawerL", 0) != 0;
-        scene3_drawerR = p.GetInt("scene3_drawerR", 0) != 0;
-        scene4_doorL = p.GetInt("scene4_doorL", 0) != 0;
-        scene4_doorR = p.GetInt("scene4_doorR", 0) != 0;
-        scene5_sun_rot = p.GetFloat("scene5_sun_rot", 0);
-        scene5_moon_rot = p.GetFloat("scene5_moon_rot", 30);
-        scene5_lock = p.GetInt("scene5_lock", 0) != 0;
-        double played = p.GetFloat("playTime", 0);
-        playTime = savedPlayTime = double.IsFinite(played) && played > 0 ? played : 0;
-        hintCount = Math.Max(0, p.GetInt("hintCount", 0));
+        savedPlayTime = playTime;
         load = false;
         World.Find("Move")?.GetComponent<Move>()?.OnMove(presentScene);
+    }
+
+    /// A player's change to one entry: in memory and in the store together.
+    public void Set<T>(One<T> entry, T value)
+    {
+        entry.In(this) = value;
+        entry.Write(World.Prefs, value);
+    }
+
+    /// A change to one place of a row: in memory and in the store together.
+    public void Set<T>(Row<T> entry, int place, T value) => entry.Set(this, World.Prefs, place, value);
+
+    /// Writes an entry as memory holds it (a row changed in several places at once).
+    public void Save(Entry entry) => entry.Save(this, World.Prefs);
+
+    /// Writes the whole record over the save it came from: every key the store holds, from memory.
+    public void WriteBack()
+    {
+        foreach (var e in Progress.All) e.WriteBack(this, World.Prefs);
     }
 
     /// Writes the play time if it moved since it was last written.
@@ -142,13 +152,12 @@ public sealed class Global : Component
     {
         if (playTime == savedPlayTime) return;
         savedPlayTime = playTime;
-        World.Prefs.SetFloat("playTime", (float)playTime);
+        Progress.playTime.Write(World.Prefs, playTime);
     }
 
     public void OnHint()
     {
-        hintCount++;
-        World.Prefs.SetInt("hintCount", hintCount);
+        Set(Progress.hintCount, hintCount + 1);
     }
 
     // The time so far is saved with every tap, in the tap's own transaction, and whenever the clock stops.

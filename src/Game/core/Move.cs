@@ -43,8 +43,7 @@ public sealed class Move : Component
         now.LocalScale = Vector2.One;
         if (sceneName != "Ending")
         {
-            Global.instance.presentScene = sceneName;
-            World.Prefs.SetString("presentScene", sceneName);
+            Global.instance.Set(Progress.presentScene, sceneName);
         }
         // The shown view's own pictures are asked for when it is drawn; the views one
         // tap away follow from the next frame on.

@@ -19,9 +19,6 @@ public sealed class Item : Component
     [NotContent] public int getCounter = 1;
     [NotContent] public bool reget;
 
-    // Settings outlive a game; everything else in the store is the progress of one.
-    static readonly string[] settingsKeys = ["jpn", "se", "bgm"];
-
     protected override void Created()
     {
         selected = -1;
@@ -31,7 +28,6 @@ public sealed class Item : Component
         for (int i = 0; i < totalIcons; i++)
             foreach (var t in tagged)
                 if (t.Name == "icon" + i) list[i] = t;
-        Global.instance.positions = new int[totalIcons];
         for (int i = 0; i < totalIcons; i++) images[i] = list[i]?.Find("Image")?.GetComponent<Image>();
     }
 
@@ -49,20 +45,8 @@ public sealed class Item : Component
     /// a later continue cannot mix two games.
     void Format()
     {
-        var g = Global.instance;
-        Array.Fill(g.status, "");
-        Array.Fill(g.positions, -1);
-        g.FormatGlobal();
-        ClearSavedProgress();
+        Global.instance.NewGame();
         CreateItemlist();
-    }
-
-    void ClearSavedProgress()
-    {
-        var p = World.Prefs;
-        var kept = settingsKeys.Where(p.HasKey).Select(k => (k, v: p.GetInt(k, 1))).ToList();
-        p.DeleteAll();
-        foreach (var (k, v) in kept) p.SetInt(k, v);
     }
 
     void CreateItemlist()
@@ -143,9 +127,8 @@ public sealed class Item : Component
     void Save()
     {
         var g = Global.instance;
-        var p = World.Prefs;
-        for (int n = 0; n < totalItems; n++) p.SetString("status" + n, g.status[n]);
-        for (int s = 0; s < totalIcons; s++) p.SetInt("positions" + s, g.positions[s]);
+        g.Save(Progress.status);
+        g.Save(Progress.positions);
     }
 
     public void OnDeselect()

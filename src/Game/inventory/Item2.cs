@@ -28,11 +28,9 @@ public sealed class Item2 : Component
 
     public void OnBtn(int num)
     {
-        var marks = Global.instance.item2_toggle_btns;
         bool on = !image[num].ActiveSelf;
         image[num].SetActive(on);
-        marks[num] = on;
         AudioManager.instance.PlaySE(0);
-        World.Prefs.SetInt("item2_toggle_btns" + num, on ? 1 : 0);
+        Global.instance.Set(Progress.item2_toggle_btns, num, on);
     }
 }

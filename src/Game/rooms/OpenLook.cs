@@ -10,7 +10,9 @@ public sealed class OpenLook : Component
     public Node open = null!;
     public string flag = "";
 
-    public static readonly string[] Flags = ["scene3_drawerL", "scene3_drawerR", "scene4_doorL", "scene4_doorR"];
+    /// The locks whose open look a view may show.
+    public static readonly string[] Flags =
+        [Progress.scene3_drawerL.Key, Progress.scene3_drawerR.Key, Progress.scene4_doorL.Key, Progress.scene4_doorR.Key];
 
     protected override void FirstFrame()
     {
@@ -18,16 +20,6 @@ public sealed class OpenLook : Component
         open.SetActive(IsOpen(flag));
     }
 
-    public static bool IsOpen(string flag)
-    {
-        var g = Global.instance;
-        return flag switch
-        {
-            "scene3_drawerL" => g.scene3_drawerL,
-            "scene3_drawerR" => g.scene3_drawerR,
-            "scene4_doorL" => g.scene4_doorL,
-            "scene4_doorR" => g.scene4_doorR,
-            _ => false,
-        };
-    }
+    public static bool IsOpen(string flag) =>
+        Flags.Contains(flag) && Progress.FlagNamed(flag) is { } f && f.In(Global.instance);
 }

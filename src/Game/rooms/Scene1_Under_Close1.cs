@@ -44,8 +44,7 @@ public sealed class Scene1_Under_Close1 : Component
             return;
         }
 
-        g.scene1_under_close1 = true;
-        World.Prefs.SetInt("scene1_under_close1", 1);
+        g.Set(Progress.scene1_under_close1, true);
         CutScene.Insert(World, "Scene1Close1Movie");
         World.Find("Move")!.GetComponent<Move>()!.OnMove("Scene1_Under_Close2");
     }

@@ -42,8 +42,7 @@ public sealed class Scene1_Under_Close2 : Component
                 if (part.Name != "dim") Shake.No(part);
             return;
         }
-        g.scene1_under_close2 = true;
-        World.Prefs.SetInt("scene1_under_close2", 1);
+        g.Set(Progress.scene1_under_close2, true);
         // The note serves this lock and the right cabinet door: the later of the two to open uses it up.
         if (g.scene4_doorR) World.Find("Item")!.GetComponent<Item>()!.OnUse(3);
         CutScene.Insert(World, "Scene1Close2Movie");

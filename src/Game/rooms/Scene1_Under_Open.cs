@@ -33,7 +33,7 @@ public sealed class Scene1_Under_Open : Component
             if (g.times == "night") Regain(0, item0);
             item.OnUse(6);
             item6.SetActive(true);
-            g.times = "day";
+            g.Set(Progress.times, "day");
             AudioManager.instance.PlaySE(2);
         }
         else if (item.selected == 0)
@@ -41,7 +41,7 @@ public sealed class Scene1_Under_Open : Component
             if (g.times == "day") Regain(6, item6);
             item.OnUse(0);
             item0.SetActive(true);
-            g.times = "night";
+            g.Set(Progress.times, "night");
             AudioManager.instance.PlaySE(2);
         }
         else
@@ -58,9 +58,8 @@ public sealed class Scene1_Under_Open : Component
             }
             // an empty socket gives nothing back: say what it is instead
             else message.OnView(2, "何かをはめ込めそうなくぼみがある", "Something might fit in these hollows.");
-            g.times = "zero";
+            g.Set(Progress.times, "zero");
         }
-        World.Prefs.SetString("times", g.times);
     }
 
     // The placed item goes back into the bar without the pickup sound or its panel.

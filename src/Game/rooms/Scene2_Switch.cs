@@ -21,9 +21,6 @@ public sealed class Scene2_Switch : Component
     const float BlinkStep = 0.3f;
     // Made once: the blink waits and writes every switch key again at each step.
     static readonly Wait blinkWait = Wait.For(BlinkStep);
-    static readonly string[] switchKeys = Enumerable.Range(0, 9).Select(i => "scene2_switch_btns" + i).ToArray();
-
-    static string SwitchKey(int i) => i < switchKeys.Length ? switchKeys[i] : "scene2_switch_btns" + i;
 
     protected override void FirstFrame()
     {
@@ -42,8 +39,7 @@ public sealed class Scene2_Switch : Component
         if ((uint)num >= (uint)btns.Length) return;
         bool on = !btns[num].ActiveSelf;
         btns[num].SetActive(on);
-        Global.instance.scene2_switch_btns[num] = on;
-        World.Prefs.SetInt(SwitchKey(num), on ? 1 : 0);
+        Global.instance.Set(Progress.scene2_switch_btns, num, on);
     }
 
     public void OnSwitch()
@@ -54,15 +50,14 @@ public sealed class Scene2_Switch : Component
         {
             door.SetActive(true);
             wall.SetActive(false);
-            g.scene2_switch = "door";
+            g.Set(Progress.scene2_switch, "door");
         }
         else
         {
             door.SetActive(false);
             wall.SetActive(true);
-            g.scene2_switch = "wall";
+            g.Set(Progress.scene2_switch, "wall");
         }
-        World.Prefs.SetString("scene2_switch", g.scene2_switch);
     }
 
     public void OnEnter()
@@ -82,16 +77,7 @@ public sealed class Scene2_Switch : Component
             message.OnView(2.0f, "そのロックはもう解除されている", "That lock is already open.");
             return;
         }
-        if (wallMode)
-        {
-            g.scene2_wall = true;
-            Unlock("scene2_wall");
-        }
-        else
-        {
-            g.scene2_door = true;
-            Unlock("scene2_door");
-        }
+        Unlock(wallMode ? Progress.scene2_wall : Progress.scene2_door);
     }
 
     /// The box of switches: what shakes at a wrong pattern and hops at a right one.
@@ -99,23 +85,19 @@ public sealed class Scene2_Switch : Component
 
     // The flag and the cleared switches go into the store in the same tap, so a
     // kill during the blink leaves the door unlocked and the panel off.
-    void Unlock(string flagKey)
+    void Unlock(Flag door)
     {
         ClearSwitches();
-        World.Prefs.SetInt(flagKey, 1);
+        Global.instance.Set(door, true);
         if (Grid is Node grid) Shake.Yes(grid);
-        (flagKey == "scene2_wall" ? wallLamp : doorLamp).SetActive(true);
+        (door == Progress.scene2_wall ? wallLamp : doorLamp).SetActive(true);
         StartRoutine(RightAnswer());
     }
 
     void ClearSwitches()
     {
         var g = Global.instance;
-        for (int i = 0; i < g.scene2_switch_btns.Length; i++)
-        {
-            g.scene2_switch_btns[i] = false;
-            World.Prefs.SetInt(SwitchKey(i), 0);
-        }
+        for (int i = 0; i < g.scene2_switch_btns.Length; i++) g.Set(Progress.scene2_switch_btns, i, false);
     }
 
     void ShowAll(bool on)

@@ -72,8 +72,7 @@ public sealed class Scene3_Chest : Component
     {
         if (drawerL_input.Contains(drawerL_answer, StringComparison.Ordinal))
         {
-            Global.instance.scene3_drawerL = true;
-            World.Prefs.SetInt("scene3_drawerL", 1);
+            Global.instance.Set(Progress.scene3_drawerL, true);
             openL.SetActive(true);
             cpL.SetActive(false);
             input_drawerL.SetActive(false);

@@ -29,8 +29,7 @@ public sealed class Scene3_DrawerL_Input : Component
     {
         if (drawerL_input.Contains(drawerL_answer, StringComparison.Ordinal))
         {
-            Global.instance.scene3_drawerL = true;
-            World.Prefs.SetInt("scene3_drawerL", 1);
+            Global.instance.Set(Progress.scene3_drawerL, true);
             move.OnMove("Scene3_DrawerL_Open");
             AudioManager.instance.PlaySE(2);
         }

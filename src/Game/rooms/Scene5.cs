@@ -184,10 +184,8 @@ public sealed class Scene5 : Component
     void Record()
     {
         var g = Global.instance;
-        g.scene5_moon_rot = Angle(moon);
-        World.Prefs.SetFloat("scene5_moon_rot", g.scene5_moon_rot);
-        g.scene5_sun_rot = Angle(sun);
-        World.Prefs.SetFloat("scene5_sun_rot", g.scene5_sun_rot);
+        g.Set(Progress.scene5_moon_rot, Angle(moon));
+        g.Set(Progress.scene5_sun_rot, Angle(sun));
     }
 
     public void OnEnter()
@@ -196,8 +194,7 @@ public sealed class Scene5 : Component
         var g = Global.instance;
         if (g.scene5_moon_rot == TargetMoon && g.scene5_sun_rot == TargetSun)
         {
-            g.scene5_lock = true;
-            World.Prefs.SetInt("scene5_lock", 1);
+            g.Set(Progress.scene5_lock, true);
             locked.SetActive(false);
             message.OnView(2, "ドアのロックが解除されたみたいだ", "The door is unlocked!");
             // Once the pieces have got there, the shackle springs.

@@ -36,12 +36,8 @@ public sealed class EraseConfirm : Component
     // has restored and saved what it would before the store is wiped.
     void Erase()
     {
-        World.Prefs.DeleteAll();
+        Global.instance.Erase();
         World.Log.Info("保存データ消去");
-        var g = Global.instance;
-        Array.Fill(g.status, "");
-        if (g.positions != null) Array.Fill(g.positions, -1);
-        g.FormatGlobal();
         erased = true;
         Leave();
     }

@@ -63,9 +63,9 @@ public sealed class SystemWindow : Component
 
     void SaveSettings()
     {
-        World.Prefs.SetInt("jpn", Global.instance.jpn ? 1 : 0);
-        World.Prefs.SetInt("se", Audio.se ? 1 : 0);
-        World.Prefs.SetInt("bgm", Audio.bgm ? 1 : 0);
+        Progress.jpn.Write(World.Prefs, Global.instance.jpn);
+        Progress.se.Write(World.Prefs, Audio.se);
+        Progress.bgm.Write(World.Prefs, Audio.bgm);
     }
 
     /// Back to the title. Progress is already saved; the settings are saved as a close saves them.

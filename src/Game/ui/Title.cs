@@ -16,7 +16,7 @@ public sealed class Title : Component
     {
         // Any saved view, even one of the wrong type or naming no view, means a
         // saved game: the continue then starts at the first view.
-        if (!World.Prefs.HasKey("presentScene")) ContinueBtn.SetActive(false);
+        if (!World.Prefs.HasKey(Progress.presentScene.Key)) ContinueBtn.SetActive(false);
     }
 
     protected override void FirstFrame()

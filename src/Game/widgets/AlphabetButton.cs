@@ -3,7 +3,7 @@ using Solune.Engine;
 namespace Solune.Game;
 
 /// The letter dial, A to Z. Silent; each step also leaves its position in the
-/// store under "alphabet_input" + btnNumber.
+/// store, in the record's letter-dial trail.
 public sealed class AlphabetButton : DialWheel
 {
     [NotContent] public string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
@@ -12,5 +12,5 @@ public sealed class AlphabetButton : DialWheel
     protected override int Count => alphabet.Length;
     protected override string Symbol(int index) => alphabet[index].ToString();
     protected override int IndexOf(string symbol) => alphabet.IndexOf(symbol, StringComparison.Ordinal);
-    protected override void Stepped(int position) => World.Prefs.SetInt("alphabet_input" + btnNumber, position);
+    protected override void Stepped(int position) => Progress.alphabet_input.Write(World.Prefs, btnNumber, position);
 }
