@@ -5,7 +5,8 @@ namespace Solune.Game;
 /// The one progress record of a game; survives every scene load.
 public sealed class Global : Component
 {
-    public static Global instance = null!;
+    /// The running world's record (World.Current); each world keeps its own.
+    public static Global instance => World.Current?.Singleton<Global>()!;
 
     public string presentScene = "Scene1";
     public bool jpn;
@@ -49,12 +50,11 @@ public sealed class Global : Component
 
     protected override void Created()
     {
-        if (instance != null && !instance.IsDestroyed)
+        if (!World.ClaimSingleton(this))
         {
             World.Destroy(Node);
             return;
         }
-        instance = this;
         World.KeepAlive(Node);
         World.PointerReleased += OnRelease;
         jpn = StartLanguage();
@@ -159,7 +159,7 @@ public sealed class Global : Component
 
     protected override void Destroyed()
     {
-        if (instance == this) World.PointerReleased -= OnRelease;
+        World.PointerReleased -= OnRelease;
     }
 
     bool Playing()
