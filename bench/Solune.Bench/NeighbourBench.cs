@@ -65,7 +65,6 @@ static class NeighbourBench
 
     static (World, Move) NewGame(string content, Action? heard)
     {
-        GameModule.ResetSingletons();
         var log = new ErrorLog();
         var store = new ResourceStore(content, log);
         if (heard != null) store.SpriteAnnounced += _ => heard();

@@ -13,12 +13,4 @@ public static class GameModule
         World.DefaultFrameRate = 30;
         World.DefaultVSync = false;
     }
-
-    /// Forgets the process-wide singletons (a fresh world in tests).
-    public static void ResetSingletons()
-    {
-        Global.instance = null!;
-        AudioManager.instance = null!;
-        AdMobManager.instance = null!;
-    }
 }

@@ -38,7 +38,6 @@ public partial class PlaythroughWindowTests
     {
         this.output = output;
         GameModule.Register();
-        Harness.ResetSingletons = GameModule.ResetSingletons;
     }
 
     static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

@@ -12,7 +12,6 @@ public class StillViewTests
     public StillViewTests()
     {
         GameModule.Register();
-        Harness.ResetSingletons = GameModule.ResetSingletons;
     }
 
     sealed class LoopedGame : IDisposable

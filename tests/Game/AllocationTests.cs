@@ -4,6 +4,9 @@ namespace Solune.Game.Tests;
 
 /// A still screen of the game leaves nothing for the collector: its frames
 /// allocate no bytes once the first calls have compiled (counted exactly on this thread).
+/// Run by itself: beside the other game tests it has now and then counted bytes on
+/// its thread that it never counts alone (two screens, in one of six parallel runs).
+[Collection(Alone.Name)]
 public class AllocationTests
 {
     public static TheoryData<string> Screens()

@@ -1,18 +1,23 @@
 using Solune.Game;
 using Solune.Tests.Support;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Solune.Game.Tests;
 
-/// The game's singletons are process-wide, so game tests run one at a time.
+/// Tests that measure the whole process (its live heap, the timing of a child it
+/// kills): others beside them would blur what they measure, so they run by themselves.
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class Alone
+{
+    public const string Name = "alone";
+}
+
+/// Each test's world keeps its own record and sound player, so game tests run side by side.
 static class GameSetup
 {
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void Init()
     {
         GameModule.Register();
-        Harness.ResetSingletons = GameModule.ResetSingletons;
     }
 
     public static Move Move(this Harness h) => h.Find("Move").GetComponent<Move>()!;

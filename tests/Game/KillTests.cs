@@ -3,6 +3,7 @@ using Solune.Tests.Support;
 
 namespace Solune.Game.Tests;
 
+[Collection(Alone.Name)]
 public class KillTests
 {
     const int Kills = 100;

@@ -8,6 +8,7 @@ namespace Solune.Game.Tests;
 
 /// Random play over the real content: any broken invariant fails with its seed
 /// and event index; the bench replays it (--monkey-events, --monkey-seed).
+[Collection(Alone.Name)]
 public class MonkeyTests
 {
     const int Events = 4000;

@@ -44,8 +44,11 @@ public sealed class FuzzContent : IDisposable
     public void Dispose() => Directory.Delete(Root, true);
 }
 
-public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzContent>
+/// The values are dealt out over a few test classes, so they run side by side.
+public abstract class SavedValueFuzz(FuzzContent content) : IClassFixture<FuzzContent>
 {
+    protected const int Shards = 4;
+
     /// Every key the game reads, found by playing: the title, a continue, every
     /// view of the game shown once, and a tap on each of their controls.
     static readonly Lazy<string[]> ReadKeys = new(() =>
@@ -68,15 +71,16 @@ public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzConten
 
     // One case a value; the keys are found by playing, which waits for the test
     // itself to run rather than for the cases to be listed.
-    public static TheoryData<string> Cases()
+    public static TheoryData<string> Cases(int shard)
     {
         var data = new TheoryData<string>();
-        foreach (var value in Values.Keys) data.Add(value);
+        foreach (var (value, i) in Values.Keys.Select((v, i) => (v, i)))
+            if (i % Shards == shard) data.Add(value);
         return data;
     }
 
     /// Wrong types, edges and oddities; "{outside}" becomes a path to the planted file.
-    static readonly Dictionary<string, Action<IPreferences, string, string>> Values = new()
+    protected static readonly Dictionary<string, Action<IPreferences, string, string>> Values = new()
     {
         ["int -1"] = (p, k, _) => p.SetInt(k, -1),
         ["int 1"] = (p, k, _) => p.SetInt(k, 1),
@@ -108,18 +112,10 @@ public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzConten
         ["string japanese"] = (p, k, _) => p.SetString(k, "夜"),
     };
 
-    [Fact]
-    public void TheKeysComeFromEveryReader()
-    {
-        var keys = ReadKeys.Value;
-        foreach (var k in new[] { "presentScene", "status0", "status10", "positions11", "jpn", "item2_toggle_btns6",
-                     "scene2_switch_btns8", "times", "scene5_sun_rot", "scene5_moon_rot", "scene5_lock", "se", "bgm" })
-            Assert.Contains(k, keys);
-    }
+    protected static string[] Keys => ReadKeys.Value;
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void AnySavedValueStillContinuesToAView(string value)
+    /// Every key holding the value, one at a time, still continues to a view.
+    protected void ContinuesToAView(string value)
     {
         var failed = new List<string>();
         foreach (var key in ReadKeys.Value)
@@ -184,4 +180,44 @@ public class SavedValueFuzzTests(FuzzContent content) : IClassFixture<FuzzConten
         foreach (var c in controls.Take(count))
             if (!c.Destroyed && c.ActiveInHierarchy) h.Tap(c);
     }
+}
+
+public class SavedValueFuzzTests(FuzzContent content) : SavedValueFuzz(content)
+{
+    [Fact]
+    public void TheKeysComeFromEveryReader()
+    {
+        foreach (var k in new[] { "presentScene", "status0", "status10", "positions11", "jpn", "item2_toggle_btns6",
+                     "scene2_switch_btns8", "times", "scene5_sun_rot", "scene5_moon_rot", "scene5_lock", "se", "bgm" })
+            Assert.Contains(k, Keys);
+    }
+
+    [Fact]
+    public void EveryValueIsDealtToOneShard() =>
+        Assert.Equal(Values.Count, Enumerable.Range(0, Shards).Sum(i => Cases(i).Cast<object>().Count()));
+
+    [Theory]
+    [MemberData(nameof(Cases), 0)]
+    public void AnySavedValueStillContinuesToAView(string value) => ContinuesToAView(value);
+}
+
+public class SavedValueFuzzTests1(FuzzContent content) : SavedValueFuzz(content)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 1)]
+    public void AnySavedValueStillContinuesToAView(string value) => ContinuesToAView(value);
+}
+
+public class SavedValueFuzzTests2(FuzzContent content) : SavedValueFuzz(content)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 2)]
+    public void AnySavedValueStillContinuesToAView(string value) => ContinuesToAView(value);
+}
+
+public class SavedValueFuzzTests3(FuzzContent content) : SavedValueFuzz(content)
+{
+    [Theory]
+    [MemberData(nameof(Cases), 3)]
+    public void AnySavedValueStillContinuesToAView(string value) => ContinuesToAView(value);
 }

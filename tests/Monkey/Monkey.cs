@@ -93,7 +93,6 @@ public sealed class Monkey : IDisposable
 
     World NewWorld()
     {
-        GameModule.ResetSingletons();
         return new World(new WorldServices
         {
             Log = log, Prefs = prefs, Audio = audio, Browser = browser,

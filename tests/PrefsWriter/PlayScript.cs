@@ -37,7 +37,6 @@ public static class PlayScript
     public static World NewWorld(IPreferences prefs, string content, ILog log)
     {
         GameModule.Register();
-        GameModule.ResetSingletons();
         return new World(new WorldServices
         {
             Log = log, Prefs = prefs, Audio = new NoSound(), Resources = new ResourceStore(content, log),

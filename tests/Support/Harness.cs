@@ -34,7 +34,6 @@ public sealed class Harness : IDisposable
 
     World NewWorld(string content, string language, bool strict, string? lang)
     {
-        ResetSingletons?.Invoke();
         return new World(new WorldServices
         {
             Log = Log,
@@ -49,9 +48,6 @@ public sealed class Harness : IDisposable
             Focus = Focus,
         }) { Strict = strict };
     }
-
-    /// Set by game tests: forgets the game's process-wide singletons.
-    public static Action? ResetSingletons;
 
     /// A new run of the program on the same save file.
     public void Restart(string language = "en", string? lang = null)

@@ -33,8 +33,13 @@ public sealed class WorldServices
 ///   8. audio streams are fed.
 /// The backend then draws BuildDrawList(). Preference writes commit after every
 /// handler and every step, so one player action is one transaction.
+/// Nothing here is shared between worlds: two can run side by side in one process.
 public sealed class World
 {
+    // Flows with the work of whoever made or last ran a world, and no further, so a
+    // second world on another thread (or test) never sees this one.
+    static readonly AsyncLocal<World?> current = new();
+    readonly Dictionary<Type, Component> singletons = [];
     readonly List<Component> all = [];
     // Reused every frame, so a steady frame leaves nothing for the collector.
     readonly List<Component> stepping = [];
@@ -69,6 +74,29 @@ public sealed class World
             int byRank = Rank(a).CompareTo(Rank(b));
             return byRank != 0 ? byRank : a.order.CompareTo(b.order);
         };
+        MakeCurrent();
+    }
+
+    /// The world this thread's work belongs to: the one last made, stepped, loaded or
+    /// instantiated into here. What a component calls "the one X" (the game's record,
+    /// its sound player) is looked up in it, so the name stays while each world keeps its own.
+    public static World? Current => current.Value;
+
+    /// Makes this the world Current names for the caller and the work it starts.
+    /// Setting the same world again costs nothing, so every entry point does it.
+    public void MakeCurrent() => current.Value = this;
+
+    /// This world's live one-of-a-kind component of type T (see ClaimSingleton), if any.
+    public T? Singleton<T>() where T : Component =>
+        singletons.TryGetValue(typeof(T), out var c) && !c.IsDestroyed ? (T)c : null;
+
+    /// Makes c this world's one T unless a live one is already there; false then,
+    /// and c should give way. A new world starts with none.
+    public bool ClaimSingleton<T>(T c) where T : Component
+    {
+        if (Singleton<T>() is { } held && held != c) return false;
+        singletons[typeof(T)] = c;
+        return true;
     }
 
     public ILog Log { get; }
@@ -128,6 +156,7 @@ public sealed class World
     /// thrown when Strict); the object is made as far as it can be.
     public Node Instantiate(Template template, Node? parent = null)
     {
+        MakeCurrent();
         var inst = new Instantiator(this);
         var root = inst.BuildRoot(template);
         inst.Finish();
@@ -140,6 +169,7 @@ public sealed class World
     /// Builds a template's tree and reports every content fault, without running it.
     public IReadOnlyList<string> Check(Template template)
     {
+        MakeCurrent();
         var inst = new Instantiator(this);
         var root = inst.BuildRoot(template);
         inst.Finish();
@@ -255,6 +285,7 @@ public sealed class World
     /// scene that cannot be loaded gives way to FallbackScene.
     public void LoadSceneNow(string name)
     {
+        MakeCurrent();
         pendingScene = null;
         var path = "scenes/" + name;
         var scene = Resources.LoadTemplate(path);
@@ -366,6 +397,7 @@ public sealed class World
 
     public void Step(float dt)
     {
+        MakeCurrent();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         Clock.Advance(dt);
 

@@ -5,7 +5,8 @@ namespace Solune.Game;
 /// The banner advert at the top of the screen; the first one made lives for the whole run.
 public sealed class AdMobManager : Component
 {
-    public static AdMobManager instance = null!;
+    /// The running world's banner keeper (World.Current); each world keeps its own.
+    public static AdMobManager instance => World.Current?.Singleton<AdMobManager>()!;
 
     [NotContent] public string android_BannerID = "";
     [NotContent] public string deviceID1 = "";
@@ -16,12 +17,8 @@ public sealed class AdMobManager : Component
 
     protected override void Created()
     {
-        if (instance != null && !instance.IsDestroyed) World.Destroy(Node);
-        else
-        {
-            instance = this;
-            World.KeepAlive(Node);
-        }
+        if (!World.ClaimSingleton(this)) World.Destroy(Node);
+        else World.KeepAlive(Node);
         // The identifiers are the build's settings, not the content's.
         var s = World.AdSettings;
         android_BannerID = s.BannerUnitId;

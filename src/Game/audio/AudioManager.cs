@@ -5,7 +5,8 @@ namespace Solune.Game;
 /// Sound effects on request, and music that follows the time of day in the game scene.
 public sealed class AudioManager : Component
 {
-    public static AudioManager instance = null!;
+    /// The running world's sound player (World.Current); each world keeps its own.
+    public static AudioManager instance => World.Current?.Singleton<AudioManager>()!;
 
     public AudioSource AudioSource_BGM = null!;
     public AudioSource AudioSource_SE = null!;
@@ -16,12 +17,11 @@ public sealed class AudioManager : Component
 
     protected override void Created()
     {
-        if (instance != null && !instance.IsDestroyed)
+        if (!World.ClaimSingleton(this))
         {
             World.Destroy(Node);
             return;
         }
-        instance = this;
         World.KeepAlive(Node);
         if (!Progress.se.Read(World.Prefs)) se = false;
         if (!Progress.bgm.Read(World.Prefs)) bgm = false;

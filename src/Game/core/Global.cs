@@ -5,7 +5,8 @@ namespace Solune.Game;
 /// The one progress record of a game; survives every scene load.
 public sealed class Global : Component
 {
-    public static Global instance = null!;
+    /// The running world's record (World.Current); each world keeps its own.
+    public static Global instance => World.Current?.Singleton<Global>()!;
 
     // The saved fields: their keys, defaults and lifetimes are declared in Progress.
     public string presentScene = null!;
@@ -50,12 +51,11 @@ public sealed class Global : Component
 
     protected override void Created()
     {
-        if (instance != null && !instance.IsDestroyed)
+        if (!World.ClaimSingleton(this))
         {
             World.Destroy(Node);
             return;
         }
-        instance = this;
         World.KeepAlive(Node);
         World.PointerReleased += OnRelease;
         jpn = StartLanguage();
@@ -168,7 +168,7 @@ public sealed class Global : Component
 
     protected override void Destroyed()
     {
-        if (instance == this) World.PointerReleased -= OnRelease;
+        World.PointerReleased -= OnRelease;
     }
 
     bool Playing()
