@@ -43,6 +43,9 @@ public sealed class GameHost : IDisposable
 
     /// The world once it is made, and the save it runs on.
     public World World { get; private set; } = null!;
+
+    // This host's world's own record, whichever thread asks (the X connection's last words may come from any).
+    Global? Record => World?.Singleton<Global>();
     public IPreferences Prefs => prefsReady.Result;
 
     public GameHost(Options options, StartTimes times)
@@ -103,8 +106,6 @@ public sealed class GameHost : IDisposable
         {
             host.resources = resources ?? new ResourceStore(options.ContentDir, log);
             GameModule.Register();
-            // A fresh world, as a new process would have, whatever ran in this one before.
-            GameModule.ResetSingletons();
             host.MakeWorld(new WorldServices
             {
                 Log = log, Prefs = host.Prefs, Audio = audio, Resources = host.resources, LanguageOverride = options.Language,
@@ -123,7 +124,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         if (closed) return;
-        if (World != null) Global.instance?.SavePlayTime();
+        Record?.SavePlayTime();
         CommitSave();
     }
 
@@ -198,7 +199,7 @@ public sealed class GameHost : IDisposable
         {
             log.Info("quitting: the connection to the X server was lost");
             window.Flush();
-            Global.instance?.SavePlayTime();
+            Record?.SavePlayTime();
             if (prefsReady.IsCompletedSuccessfully) prefsReady.Result.Commit();
         });
     }
@@ -245,7 +246,7 @@ public sealed class GameHost : IDisposable
     void OpenScene()
     {
         World.LoadSceneNow(o.Scene);
-        if (o.Continue && Global.instance != null) Global.instance.load = true;
+        if (o.Continue && Record != null) Record.load = true;
     }
 
     void RunLoop(CloseRequest close)
@@ -289,7 +290,7 @@ public sealed class GameHost : IDisposable
     void Quit()
     {
         // The time since the last tap is kept too.
-        Global.instance?.SavePlayTime();
+        Record?.SavePlayTime();
         window.Flush();
         TellStartTimes();
         // GPU resources go before the window that owns them.
