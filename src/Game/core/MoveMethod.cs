@@ -36,7 +36,7 @@ public sealed class MoveMethod : Component
 
     public void Scene3_Chest(bool se)
     {
-        if (se) AudioManager.instance.PlaySE(2);
+        if (se) AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         move.OnMove("Scene3_Chest");
     }
 
@@ -54,7 +54,7 @@ public sealed class MoveMethod : Component
 
     public void Scene4_Chest(bool se)
     {
-        if (se) AudioManager.instance.PlaySE(2);
+        if (se) AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         move.OnMove("Scene4_Chest");
     }
 

@@ -31,7 +31,7 @@ public sealed class About : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         World.Destroy(Node);
     }
 }

@@ -113,7 +113,7 @@ public sealed class Item : Component
             list[s]?.SetActive(true);
         }
         if (getCounter != 1) getCounter--;
-        else if (!reget) AudioManager.instance.PlaySE(1);
+        else if (!reget) AudioManager.instance.PlaySE(SoundEffect.Pickup);
         OnDeselect();
         getFlag = true;
         if (!reget) OnView(itemNumber);
@@ -190,7 +190,7 @@ public sealed class Item : Component
 
     public void OnClickAboutButton()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         if (selected != -1) OnView(selected);
     }
 

@@ -23,7 +23,7 @@ public sealed class Item2 : Component
         bool front = step0.ActiveSelf;
         step0.SetActive(!front);
         step1.SetActive(front);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnBtn(int num)
@@ -32,7 +32,7 @@ public sealed class Item2 : Component
         bool on = !image[num].ActiveSelf;
         image[num].SetActive(on);
         marks[num] = on;
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         World.Prefs.SetInt("item2_toggle_btns" + num, on ? 1 : 0);
     }
 }

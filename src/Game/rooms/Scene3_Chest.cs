@@ -29,7 +29,7 @@ public sealed class Scene3_Chest : Component
             input_drawerL.SetActive(true);
             return;
         }
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         openL.SetActive(true);
         openR.SetActive(false);
         cpL.SetActive(false);
@@ -42,7 +42,7 @@ public sealed class Scene3_Chest : Component
             input_drawerR.SetActive(true);
             return;
         }
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         openL.SetActive(false);
         openR.SetActive(true);
         cpR.SetActive(false);
@@ -52,20 +52,20 @@ public sealed class Scene3_Chest : Component
     {
         openL.SetActive(false);
         cpL.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
     }
 
     public void OnClose_DrawerR()
     {
         openR.SetActive(false);
         cpR.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
     }
 
     public void OnBtn_InputL(string LR)
     {
         drawerL_input += LR;
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnEnter_InputL()
@@ -83,13 +83,13 @@ public sealed class Scene3_Chest : Component
             drawerL_input = "";
             Shake.No(input_drawerL);
         }
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     // The letters stay: reopening the panel goes on from them.
     public void OnClose_InputL()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         input_drawerL.SetActive(false);
     }
 
@@ -102,12 +102,12 @@ public sealed class Scene3_Chest : Component
             input_drawerR.SetActive(false);
         }
         else Shake.No(input_drawerR);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnClose_InputR()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         input_drawerR.SetActive(false);
     }
 }

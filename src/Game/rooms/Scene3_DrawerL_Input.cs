@@ -22,7 +22,7 @@ public sealed class Scene3_DrawerL_Input : Component
     {
         drawerL_input += LR;
         Show();
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnEnter()
@@ -32,11 +32,11 @@ public sealed class Scene3_DrawerL_Input : Component
             Global.instance.scene3_drawerL = true;
             World.Prefs.SetInt("scene3_drawerL", 1);
             move.OnMove("Scene3_DrawerL_Open");
-            AudioManager.instance.PlaySE(2);
+            AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         }
         else
         {
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
             drawerL_input = "";
             Show();
             // the strip shakes, so a wrong row shows even when nothing was pressed
@@ -46,7 +46,7 @@ public sealed class Scene3_DrawerL_Input : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         move.OnMove("Scene3_Chest");
     }
 

@@ -18,18 +18,18 @@ public sealed class Scene3_DrawerR_Input : Component
             Global.instance.scene3_drawerR = true;
             World.Prefs.SetInt("scene3_drawerR", 1);
             move.OnMove("Scene3_DrawerR_Open");
-            AudioManager.instance.PlaySE(2);
+            AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         }
         else
         {
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
             NB.ShakeLock();
         }
     }
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         move.OnMove("Scene3_Chest");
     }
 }

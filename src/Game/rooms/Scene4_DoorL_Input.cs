@@ -19,13 +19,13 @@ public sealed class Scene4_DoorL_Input : Component
         }
         Global.instance.scene4_doorL = true;
         World.Prefs.SetInt("scene4_doorL", 1);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         move.OnMove("Scene4_DoorL_Open");
     }
 
     public void OnClose()
     {
         move.OnMove("Scene4_Chest");
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 }

@@ -23,13 +23,13 @@ public sealed class Scene4_DoorR_Input : Component
         if (g.scene1_under_close2) World.Find("Item")!.GetComponent<Item>()!.OnUse(3);
         g.scene4_doorR = true;
         World.Prefs.SetInt("scene4_doorR", 1);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         move.OnMove("Scene4_DoorR_Open");
     }
 
     public void OnClose()
     {
         move.OnMove("Scene4_Chest");
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 }
