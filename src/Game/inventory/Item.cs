@@ -181,7 +181,8 @@ public sealed class Item : Component
         if (img != null) img.sprite = frame;
     }
 
-    /// Shows another picture in an item's slot until the slots are rebuilt.
+    /// Shows another picture in an item's slot until the slots are rebuilt. No room
+    /// calls it yet; kept for an item that changes its look while held.
     public void OnChangeIconImage(int itemNumber, string imageName)
     {
         int s = Array.IndexOf(Global.instance.positions, itemNumber);

@@ -5,6 +5,8 @@ namespace Solune.Game;
 /// Both drawer locks worked inside the chest view itself, with panels instead of
 /// separate views. The dial panel opens its drawer for the moment only: it asks
 /// nothing of the milk and records nothing, so the drawer locks again next time.
+/// The chest view uses the separate input views instead; this form is kept so
+/// a chest view can switch to it in content alone.
 public sealed class Scene3_Chest : Component
 {
     public Node openL = null!, openR = null!;
