@@ -95,9 +95,9 @@ public class ContentTests
     public void EveryViewCanBeReachedFromScene1OrScene5ThroughTheNavigationTable()
     {
         var edges = NavigationEdges();
-        // Where an action leads; the conditional ones can lead to either variant,
-        // and puzzles move the player to a few views themselves.
-        IEnumerable<string> Targets(string action) => ContentRules.Targets(action);
+        // Where an action leads, as the room map has it (a lock's either way);
+        // puzzles move the player to a few views themselves.
+        IEnumerable<string> Targets(string action) => RoomMap.Destinations(action);
         var seen = new HashSet<string> { "Scene1", "Scene5", "Scene1_Window_Zoom", "Ending", "Scene4_PictureOFF" };
         var queue = new Queue<string>(seen);
         while (queue.TryDequeue(out var v))

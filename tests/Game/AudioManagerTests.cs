@@ -24,10 +24,50 @@ public class AudioManagerTests
         using var h = new Harness();
         h.LoadScene("Title");
         var am = AudioManager.instance;
-        for (int i = 0; i < 4; i++) am.PlaySE(i);
+        for (int i = 0; i < 4; i++) am.PlaySE((SoundEffect)i);
         am.se = false;
-        am.PlaySE(1);
+        am.PlaySE(SoundEffect.Pickup);
         Assert.Equal(["audio/tap", "audio/pickup", "audio/mechanism", "audio/page"], h.Audio.OneShots);
+    }
+
+    /// A sound manager whose own buttons play an effect, each named in content by `args`.
+    static Engine.Template Pads(params string[] args) => Engine.Template.Parse($$"""
+        name: Pads
+        components:
+          AudioManager: { AudioSource_BGM: bgm, AudioSource_SE: se, clip: [audio/tap, audio/pickup, audio/mechanism, audio/page] }
+        children:
+          - { name: bgm, components: { AudioSource: {} } }
+          - { name: se, components: { AudioSource: {} } }
+        {{string.Concat(args.Select((a, i) => $"  - {{ name: pad{i}, size: [10, 10], button: {{ call: AudioManager.PlaySE, arg: {a} }} }}\n"))}}
+        """, "prefabs/Pads");
+
+    [Fact]
+    public void ContentPlaysAnEffectByItsNumberOrItsNameAndANumberWithoutAClipIsSilent()
+    {
+        using var h = new Harness();
+        var pads = h.World.Instantiate(Pads("2", "page", "Tap", "1", "7", "-1"));
+        foreach (var pad in pads.Children.Where(c => c.Name.StartsWith("pad")))
+            pad.GetComponent<Engine.Button>()!.onClick!.Invoke();
+        Assert.Equal(["audio/mechanism", "audio/page", "audio/tap", "audio/pickup"], h.Audio.OneShots);
+    }
+
+    [Fact]
+    public void AnEffectNameContentDoesNotKnowIsAFaultWithItsLine()
+    {
+        using var h = new Harness();
+        var faults = h.World.Check(Pads("tap", "knock"));
+        Assert.Equal("prefabs/Pads:8: AudioManager.PlaySE: 'knock' is not a SoundEffect", Assert.Single(faults));
+    }
+
+    [Fact]
+    public void EachEffectsNumberIsItsPlaceInTheClipTableOfTheContent()
+    {
+        using var h = new Harness();
+        h.LoadScene("Title");
+        var am = AudioManager.instance;
+        var clips = Enum.GetValues<SoundEffect>().Select(e => am.clip[(int)e].Path);
+        Assert.Equal(["audio/tap", "audio/pickup", "audio/mechanism", "audio/page"], clips);
+        Assert.Equal([0, 1, 2, 3], Enum.GetValues<SoundEffect>().Select(e => (int)e));
     }
 
     // A request for music while a clip plays is dropped: the playing clip goes on,

@@ -48,6 +48,29 @@ public class KeyboardTests
         Assert.Equal(to, h.Prefs.GetString("presentScene"));
     }
 
+    public static TheoryData<string, Key> ArrowsOfTheMap()
+    {
+        var rows = new TheoryData<string, Key>();
+        foreach (var e in RoomMap.Exits)
+            if (e.Way != RoomMap.Way.Spot)
+                rows.Add(e.View, e.Way switch { RoomMap.Way.Left => Engine.Key.Left, RoomMap.Way.Right => Engine.Key.Right, _ => Engine.Key.Escape });
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(ArrowsOfTheMap))]
+    public void EachArrowKeyTakesTheWayTheRoomMapHasFromEveryView(string from, Key key)
+    {
+        using var h = InGame(from);
+        var way = key switch { Engine.Key.Left => RoomMap.Way.Left, Engine.Key.Right => RoomMap.Way.Right, _ => RoomMap.Way.Back };
+        // A wall has no way back, a close-up no side arrows.
+        Key(h, way == RoomMap.Way.Back ? Engine.Key.Left : Engine.Key.Escape);
+        Assert.Equal(from, h.View());
+        Key(h, key);
+        Assert.Equal(RoomMap.Destination(RoomMap.Arrow(from, way)!.Action, Global.instance), h.View());
+        Assert.Equal(h.View(), h.Prefs.GetString("presentScene"));
+    }
+
     [Fact]
     public void EscapeGoesBackWithTheSoundTheBackArrowMakes()
     {

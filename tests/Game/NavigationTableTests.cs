@@ -3,9 +3,8 @@ using Solune.Tests.Support;
 
 namespace Solune.Game.Tests;
 
-/// Every arrow and hotspot of every view, and the view a tap on it must show,
-/// as the room design lays them out: walls in rings 1-2-3-4 and 5-6-7-8 (right
-/// goes on to the next wall), close-ups back to where they came from.
+/// Every arrow and spot on the room map takes the player where the map says, and
+/// the map is what the views' buttons and the room design have.
 public class NavigationTableTests
 {
     const string Drawers = "scene3_drawerL,scene3_drawerR";
@@ -15,98 +14,113 @@ public class NavigationTableTests
     // not a flag: item 5 used up means the corner picture is solved
     const string Picture = "status5";
 
-    /// (view, hotspot path in it, view shown after a tap, progress flags set true first)
-    public static readonly TheoryData<string, string, string, string> Table = new()
+    /// The progress a spot needs before a tap can reach it, and the locks whose
+    /// views lead elsewhere once solved: each such spot is tried both ways.
+    static readonly Dictionary<(string, string), string[]> progress = new()
     {
-        { "Scene1", "left", "Scene4", "" },
-        { "Scene1", "right", "Scene2", "" },
-        { "Scene1", "lamp", "Scene1_Lamp", "" },
-        { "Scene1", "book", "Scene1_Book", "" },
-        { "Scene1", "window", "Scene1_Window", "" },
-        { "Scene1", "under/close1", "Scene1_Under_Close1", "" },
-        { "Scene1", "under/close2", "Scene1_Under_Close2", "" },
-        { "Scene1", "under/compartment", "Scene1_Under_Open", Compartment },
-        { "Scene1_Lamp", "shade", "Scene1_Lamp_Zoom", "" },
-        { "Scene1_Lamp", "back_arrow", "Scene1", "" },
-        { "Scene1_Lamp_Zoom", "back_arrow", "Scene1_Lamp", "" },
-        { "Scene1_Book", "back_arrow", "Scene1", "" },
-        { "Scene1_Window", "back_arrow", "Scene1", "" },
-        { "Scene1_Window_Zoom", "back_arrow", "Scene1_Window", "" },
-        { "Scene1_Under_Close1", "back_arrow", "Scene1", "" },
-        { "Scene1_Under_Close2", "back_arrow", "Scene1", "" },
-        { "Scene1_Under_Open", "back_arrow", "Scene1", "" },
-
-        { "Scene2", "left", "Scene1", "" },
-        { "Scene2", "right", "Scene3", "" },
-        { "Scene2", "switch", "Scene2_Switch", "" },
-        { "Scene2", "wall", "Scene2_Wall", "" },
-        { "Scene2", "door/door_open/through", "Scene5", Door },
-        { "Scene2_Switch", "back_arrow", "Scene2", "" },
-        { "Scene2_Wall", "back_arrow", "Scene2", "" },
-
-        { "Scene3", "left", "Scene2", "" },
-        { "Scene3", "right", "Scene4", "" },
-        { "Scene3", "chest", "Scene3_Chest", "" },
-        { "Scene3", "cup", "Scene3_Coffee", "" },
-        { "Scene3", "shelf", "Scene3_Top", "" },
-        { "Scene3", "crack", "Scene3_Gecko", "" },
-        { "Scene3", "under", "Scene3_ChestUnder", "" },
-        { "Scene3_Chest", "drawerL", "Scene3_DrawerL_Input", "" },
-        { "Scene3_Chest", "drawerR", "Scene3_DrawerR_Input", "" },
-        { "Scene3_Chest", "drawerL", "Scene3_DrawerL_Open", Drawers },
-        { "Scene3_Chest", "drawerR", "Scene3_DrawerR_Open", Drawers },
-        { "Scene3_Chest", "back_arrow", "Scene3", "" },
-        { "Scene3_DrawerL_Input", "back_arrow", "Scene3_Chest", "" },
-        { "Scene3_DrawerL_Open", "back_arrow", "Scene3_Chest", "" },
-        { "Scene3_DrawerR_Input", "back_arrow", "Scene3_Chest", "" },
-        { "Scene3_DrawerR_Open", "back_arrow", "Scene3_Chest", "" },
-        { "Scene3_Coffee", "back_arrow", "Scene3", "" },
-        { "Scene3_Top", "back_arrow", "Scene3", "" },
-        { "Scene3_Gecko", "back_arrow", "Scene3", "" },
-        { "Scene3_ChestUnder", "back_arrow", "Scene3", "" },
-
-        { "Scene4", "left", "Scene3", "" },
-        { "Scene4", "right", "Scene1", "" },
-        { "Scene4", "picture/on", "Scene4_PictureON", "" },
-        { "Scene4", "picture/off", "Scene4_PictureOFF", Picture + ",status7" },
-        { "Scene4", "picture/off/frame", "Scene4_PictureOFF", Picture },
-        { "Scene4", "cabinet", "Scene4_Chest", "" },
-        { "Scene4_PictureON", "back_arrow", "Scene4", "" },
-        { "Scene4_PictureOFF", "hook", "Scene4_PicturePut", "" },
-        { "Scene4_PictureOFF", "back_arrow", "Scene4", "" },
-        { "Scene4_PicturePut", "back_arrow", "Scene4_PictureOFF", "" },
-        { "Scene4_Chest", "doorL", "Scene4_DoorL_Input", "" },
-        { "Scene4_Chest", "doorR", "Scene4_DoorR_Input", "" },
-        { "Scene4_Chest", "doorL", "Scene4_DoorL_Open", Doors },
-        { "Scene4_Chest", "doorR", "Scene4_DoorR_Open", Doors },
-        { "Scene4_Chest", "back_arrow", "Scene4", "" },
-        { "Scene4_DoorL_Input", "back_arrow", "Scene4_Chest", "" },
-        { "Scene4_DoorL_Open", "back_arrow", "Scene4_Chest", "" },
-        { "Scene4_DoorR_Input", "back_arrow", "Scene4_Chest", "" },
-        { "Scene4_DoorR_Open", "back_arrow", "Scene4_Chest", "" },
-
-        { "Scene5", "left", "Scene8", "" },
-        { "Scene5", "right", "Scene6", "" },
-        { "Scene6", "left", "Scene5", "" },
-        { "Scene6", "right", "Scene7", "" },
-        { "Scene7", "left", "Scene6", "" },
-        { "Scene7", "right", "Scene8", "" },
-        { "Scene7", "to_room_a", "Scene2", "" },
-        { "Scene8", "left", "Scene7", "" },
-        { "Scene8", "right", "Scene5", "" },
+        [("Scene1", "under/compartment")] = [Compartment],
+        [("Scene2", "door/door_open/through")] = [Door],
+        [("Scene4", "picture/off")] = [Picture + ",status7"],
+        [("Scene4", "picture/off/frame")] = [Picture],
+        [("Scene3_Chest", "drawerL")] = ["", Drawers],
+        [("Scene3_Chest", "drawerR")] = ["", Drawers],
+        [("Scene4_Chest", "doorL")] = ["", Doors],
+        [("Scene4_Chest", "doorR")] = ["", Doors],
     };
+
+    /// (view, spot path in it, progress flags set true first), for every exit of the map
+    public static TheoryData<string, string, string> Table()
+    {
+        var rows = new TheoryData<string, string, string>();
+        foreach (var e in RoomMap.Exits)
+            foreach (var flags in progress.GetValueOrDefault((e.View, e.Spot), [""]))
+                rows.Add(e.View, e.Spot, flags);
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void ATapOnAHotspotShowsItsView(string view, string hotspot, string expected, string flags)
+    public void ATapOnASpotShowsTheViewTheMapHasForIt(string view, string spot, string flags)
     {
         using var h = new Harness();
         h.Play();
         SetFlags(flags);
         h.Show(view);
         Reveal(h.Move().now!, flags);
-        h.Tap(h.Move().now!.Find(hotspot) ?? throw new Xunit.Sdk.XunitException($"{view} has no {hotspot}"));
+        var exit = RoomMap.ExitsOf(view).Single(e => e.Spot == spot);
+        h.Tap(h.Move().now!.Find(spot) ?? throw new Xunit.Sdk.XunitException($"{view} has no {spot}"));
+        Assert.Equal(RoomMap.Destination(exit.Action, Global.instance), h.View());
+    }
+
+    /// A lock's view leads to the lock until it is solved, then to what it guards.
+    [Theory]
+    [InlineData("Scene3_DrawerL", "", "Scene3_DrawerL_Input")]
+    [InlineData("Scene3_DrawerL", "scene3_drawerL", "Scene3_DrawerL_Open")]
+    [InlineData("Scene3_DrawerL", "scene3_drawerR", "Scene3_DrawerL_Input")]
+    [InlineData("Scene3_DrawerR", "", "Scene3_DrawerR_Input")]
+    [InlineData("Scene3_DrawerR", "scene3_drawerR", "Scene3_DrawerR_Open")]
+    [InlineData("Scene3_DrawerR", "scene3_drawerL", "Scene3_DrawerR_Input")]
+    [InlineData("Scene4_DoorL", "", "Scene4_DoorL_Input")]
+    [InlineData("Scene4_DoorL", "scene4_doorL", "Scene4_DoorL_Open")]
+    [InlineData("Scene4_DoorL", "scene4_doorR", "Scene4_DoorL_Input")]
+    [InlineData("Scene4_DoorR", "", "Scene4_DoorR_Input")]
+    [InlineData("Scene4_DoorR", "scene4_doorR", "Scene4_DoorR_Open")]
+    [InlineData("Scene4_DoorR", "scene4_doorL", "Scene4_DoorR_Input")]
+    public void ALockActionLeadsToTheLockUntilItsFlagIsSet(string action, string flags, string expected)
+    {
+        using var h = new Harness();
+        h.Play();
+        SetFlags(flags);
+        typeof(MoveMethod).GetMethod(action)!.Invoke(h.Move().now!.GetComponent<MoveMethod>(), []);
         Assert.Equal(expected, h.View());
+        Assert.Equal(expected, RoomMap.Destination(action, Global.instance));
+        Assert.Equal([expected.Replace("_Open", "_Input"), expected.Replace("_Input", "_Open")], RoomMap.Destinations(action));
+    }
+
+    [Fact]
+    public void EveryOtherActionShowsTheViewItIsNamedAfter()
+    {
+        using var h = new Harness();
+        h.Play();
+        var move = h.Move().now!.GetComponent<MoveMethod>()!;
+        foreach (var op in typeof(MoveMethod).GetMethods().Where(m => m.DeclaringType == typeof(MoveMethod)))
+        {
+            if (op.Name.Contains("Drawer") || op.Name.Contains("Door")) continue;
+            op.Invoke(move, op.GetParameters().Length == 1 ? [false] : []);
+            Assert.Equal(op.Name, h.View());
+            Assert.Equal([op.Name], RoomMap.Destinations(op.Name));
+            move = h.Move().now!.GetComponent<MoveMethod>()!;
+        }
+    }
+
+    /// The design: walls in rings 1-2-3-4 and 5-6-7-8, right going on to the next
+    /// wall; every close-up goes back to a view that leads to it (the window's zoom
+    /// is reached by a puzzle instead).
+    [Fact]
+    public void TheMapHasTheRoomsRingsAndEveryCloseUpLeadsBackToWhereItIsSeenFrom()
+    {
+        string[][] rings = [["Scene1", "Scene2", "Scene3", "Scene4"], ["Scene5", "Scene6", "Scene7", "Scene8"]];
+        foreach (var ring in rings)
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.Equal(ring[(i + 1) % 4], RoomMap.Arrow(ring[i], RoomMap.Way.Right)!.Action);
+                Assert.Equal(ring[(i + 3) % 4], RoomMap.Arrow(ring[i], RoomMap.Way.Left)!.Action);
+                Assert.Null(RoomMap.Arrow(ring[i], RoomMap.Way.Back));
+            }
+        var walls = rings.SelectMany(r => r).ToHashSet();
+        var views = RoomMap.Exits.Select(e => e.View).Distinct().ToList();
+        // No tap leads off the map: every view a spot can show has its own ways out.
+        Assert.All(RoomMap.Exits.SelectMany(e => RoomMap.Destinations(e.Action)), d => Assert.Contains(d, views));
+        foreach (var v in views.Where(v => !walls.Contains(v)))
+        {
+            var back = RoomMap.Arrow(v, RoomMap.Way.Back);
+            Assert.True(back != null, $"{v} has no way back");
+            Assert.Null(RoomMap.Arrow(v, RoomMap.Way.Left));
+            if (v == "Scene1_Window_Zoom") continue;
+            Assert.Contains(RoomMap.ExitsOf(back!.Action), e => RoomMap.Destinations(e.Action).Contains(v));
+        }
+        Assert.Empty(RoomMap.ExitsOf("Ending"));
+        Assert.Equal(RoomMap.Exits.Count, RoomMap.Exits.DistinctBy(e => (e.View, e.Spot)).Count());
     }
 
     internal static void SetFlags(string flags)
@@ -117,17 +131,6 @@ public class NavigationTableTests
             else typeof(Global).GetField(flag)!.SetValue(Global.instance, true);
         }
     }
-
-    /// The views one tap away from a view with these flags set, as the table has them:
-    /// per hotspot the row for these flags, else the plain one, else the only one.
-    internal static HashSet<string> Neighbours(string view, string flags) =>
-        Table.Select(r => ((string)r[0], (string)r[1], (string)r[2], (string)r[3]))
-            .Where(r => r.Item1 == view)
-            .GroupBy(r => r.Item2)
-            .SelectMany(g => g.Any(r => r.Item4 == flags) ? g.Where(r => r.Item4 == flags)
-                : g.Any(r => r.Item4 == "") ? g.Where(r => r.Item4 == "") : g)
-            .Select(r => r.Item3)
-            .ToHashSet();
 
     /// The compartment and the open door show only after their puzzles. The flags
     /// above are what the rooms read to show them; until the room components
@@ -143,19 +146,19 @@ public class NavigationTableTests
     }
 
     [Fact]
-    public void TheTableHasEveryNavigationHotspotOfEveryView()
+    public void TheMapHasEveryNavigationSpotOfEveryViewWithTheActionItsButtonCalls()
     {
         using var h = new Harness();
         h.Play();
-        var listed = Table.Select(r => ((string)r[0], (string)r[1])).ToHashSet();
-        var found = new HashSet<(string, string)>();
+        var listed = RoomMap.Exits.Select(e => (e.View, e.Spot, e.Action)).ToHashSet();
+        var found = new HashSet<(string, string, string)>();
         foreach (var file in Directory.EnumerateFiles(Path.Combine(Paths.Content, "gameScenes"), "*.yaml"))
         {
             var name = Path.GetFileNameWithoutExtension(file);
             var root = h.World.Instantiate(h.World.Resources.LoadTemplate("gameScenes/" + name)!);
             foreach (var n in root.Descendants())
-                if (n.GetComponent<Button>()?.onClick?.Target is MoveMethod)
-                    found.Add((name, n.PathName[(root.PathName.Length + 1)..]));
+                if (n.GetComponent<Button>()?.onClick is { Target: MoveMethod } b)
+                    found.Add((name, n.PathName[(root.PathName.Length + 1)..], b.Method.Name));
             h.World.Destroy(root);
         }
         Assert.Equal(found.Order(), listed.Order());

@@ -62,7 +62,7 @@ public class NeighbourTests
     /// What the neighbours show when made, less what the view itself shows.
     static List<string> Expected(Harness h, string view, string flags, string removed = "")
     {
-        var neighbours = NavigationTableTests.Neighbours(view, flags);
+        var neighbours = RoomMap.Neighbours(view, Global.instance).ToHashSet();
         neighbours.Remove(removed);
         var expected = neighbours.SelectMany(n => Shown(h, n)).Except(Shown(h, view)).Order().ToList();
         Assert.NotEmpty(expected);

@@ -257,7 +257,8 @@ sealed class Instantiator(World world)
                 _ => throw new FormatException($"'{text}' is not true or false"),
             };
         if (type == typeof(Color)) return Color.Parse(text);
-        if (type.IsEnum) return Enum.Parse(type, text, ignoreCase: true);
+        // A name or a number; an unknown name is the content's fault, told with its line.
+        if (type.IsEnum) return Enum.TryParse(type, text, ignoreCase: true, out var value) ? value : throw new FormatException($"'{text}' is not a {type.Name}");
         throw new TemplateException($"{tn.File}:{v.Start.Line}: fields of type {type.Name} cannot be set from content");
     }
 

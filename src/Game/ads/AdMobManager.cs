@@ -41,6 +41,7 @@ public sealed class AdMobManager : Component
         bannerView.LoadAd(request.Build());
     }
 
+    // Nothing takes the banner down today; kept as the way to, beside the request.
     public void DestroyBanner()
     {
         bannerView?.Destroy();

@@ -27,9 +27,11 @@ public sealed class AudioManager : Component
         if (!Progress.bgm.Read(World.Prefs)) bgm = false;
     }
 
-    public void PlaySE(int soundNumber)
+    /// Plays an effect once. Content may bind it with the effect's name or its number;
+    /// a number with no clip plays nothing.
+    public void PlaySE(SoundEffect sound)
     {
-        if (se && (uint)soundNumber < (uint)clip.Length) AudioSource_SE.PlayOneShot(clip[soundNumber]);
+        if (se && (uint)sound < (uint)clip.Length) AudioSource_SE.PlayOneShot(clip[(int)sound]);
     }
 
     public void PlayBGM(int soundNumber)
@@ -42,6 +44,8 @@ public sealed class AudioManager : Component
 
     public void StopBGM() => AudioSource_BGM.Stop();
 
+    // No code calls it (the settings window sets the volume itself); kept as the
+    // sound manager's own way to set the music volume.
     public void SetVolume(float vol) => AudioSource_BGM.Volume = vol;
 
     protected override void EveryFrame()

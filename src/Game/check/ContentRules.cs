@@ -160,15 +160,8 @@ public static class ContentRules
         return edges;
     }
 
-    /// Where an action leads; the conditional ones can lead to either variant.
-    public static IEnumerable<string> Targets(string action) => action switch
-    {
-        "Scene3_DrawerL" => ["Scene3_DrawerL_Input", "Scene3_DrawerL_Open"],
-        "Scene3_DrawerR" => ["Scene3_DrawerR_Input", "Scene3_DrawerR_Open"],
-        "Scene4_DoorL" => ["Scene4_DoorL_Input", "Scene4_DoorL_Open"],
-        "Scene4_DoorR" => ["Scene4_DoorR_Input", "Scene4_DoorR_Open"],
-        _ => [action],
-    };
+    /// Where an action leads, as the room map has it (a lock's either way).
+    public static IEnumerable<string> Targets(string action) => RoomMap.Destinations(action);
 
     /// Every view has its template, named after it; walls have arrows to their
     /// neighbours; every view but the ending can be left, and can be reached.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Solune.Engine;
 
 namespace Solune.Game;
@@ -10,12 +9,11 @@ public sealed class Move : Component
     public Node? now;
     public Node stage = null!;
 
-    // Per view template, the navigation actions its buttons call: read once.
-    static readonly ConditionalWeakTable<Template, string[]> actionsOf = [];
     readonly List<string> neighbours = [];
     readonly Dictionary<string, string> templatePaths = [];
     // The view whose neighbours are still to be announced, from which frame, and whether they are listed yet.
     Template? announceFor;
+    string announceView = "";
     long announceFrom;
     bool listed;
 
@@ -48,6 +46,7 @@ public sealed class Move : Component
         // The shown view's own pictures are asked for when it is drawn; the views one
         // tap away follow from the next frame on.
         announceFor = World.Resources.HasAnnounceListeners ? template : null;
+        announceView = sceneName;
         announceFrom = World.Clock.FrameCount + 1;
         listed = false;
     }
@@ -58,7 +57,7 @@ public sealed class Move : Component
     protected override void EveryFrame()
     {
         if (announceFor is not Template shown || World.Clock.FrameCount < announceFrom) return;
-        if (!listed) ListNeighbours(shown);
+        if (!listed) ListNeighbours();
         foreach (var path in neighbours)
             if (!World.Resources.IsTemplateLoaded(path))
             {
@@ -69,38 +68,14 @@ public sealed class Move : Component
         announceFor = null;
     }
 
-    void ListNeighbours(Template shown)
+    void ListNeighbours()
     {
-        if (!actionsOf.TryGetValue(shown, out var actions)) actionsOf.AddOrUpdate(shown, actions = ActionsOf(shown, World.Resources));
         neighbours.Clear();
-        foreach (var action in actions)
+        foreach (var view in RoomMap.Neighbours(announceView, Global.instance))
         {
-            var view = MoveMethod.Destination(action);
             if (!templatePaths.TryGetValue(view, out var path)) templatePaths[view] = path = "gameScenes/" + view;
             if (!neighbours.Contains(path)) neighbours.Add(path);
         }
         listed = true;
-    }
-
-    static string[] ActionsOf(Template t, ResourceStore resources)
-    {
-        var found = new List<string>();
-        Collect(t.Root, [t.Path]);
-        return [.. found.Distinct()];
-
-        void Collect(TemplateNode n, List<string> within)
-        {
-            if (n.Button != null && Template.TryGetCall(n.Button, out var call) &&
-                call.StartsWith(nameof(MoveMethod) + ".", StringComparison.Ordinal))
-                found.Add(call[(nameof(MoveMethod).Length + 1)..]);
-            if (n.TemplateRef != null && !within.Contains(n.TemplateRef) && within.Count < 64 &&
-                resources.LoadTemplate(n.TemplateRef) is Template inner)
-            {
-                within.Add(n.TemplateRef);
-                Collect(inner.Root, within);
-                within.RemoveAt(within.Count - 1);
-            }
-            foreach (var c in n.Children) Collect(c, within);
-        }
     }
 }

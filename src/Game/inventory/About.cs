@@ -23,6 +23,7 @@ public sealed class About : Component
         if (iName != null) iName.text = Global.instance.jpn ? japanese : english;
     }
 
+    // Every panel has its names in its template; kept so a room can rename one.
     public void SetName(string JPN, string ENG)
     {
         japanese = JPN;
@@ -31,7 +32,7 @@ public sealed class About : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         World.Destroy(Node);
     }
 }

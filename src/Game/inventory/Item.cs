@@ -97,7 +97,7 @@ public sealed class Item : Component
             list[s]?.SetActive(true);
         }
         if (getCounter != 1) getCounter--;
-        else if (!reget) AudioManager.instance.PlaySE(1);
+        else if (!reget) AudioManager.instance.PlaySE(SoundEffect.Pickup);
         OnDeselect();
         getFlag = true;
         if (!reget) OnView(itemNumber);
@@ -164,7 +164,8 @@ public sealed class Item : Component
         if (img != null) img.sprite = frame;
     }
 
-    /// Shows another picture in an item's slot until the slots are rebuilt.
+    /// Shows another picture in an item's slot until the slots are rebuilt. No room
+    /// calls it yet; kept for an item that changes its look while held.
     public void OnChangeIconImage(int itemNumber, string imageName)
     {
         int s = Array.IndexOf(Global.instance.positions, itemNumber);
@@ -173,7 +174,7 @@ public sealed class Item : Component
 
     public void OnClickAboutButton()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         if (selected != -1) OnView(selected);
     }
 

@@ -23,14 +23,14 @@ public sealed class Item2 : Component
         bool front = step0.ActiveSelf;
         step0.SetActive(!front);
         step1.SetActive(front);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnBtn(int num)
     {
         bool on = !image[num].ActiveSelf;
         image[num].SetActive(on);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         Global.instance.Set(Progress.item2_toggle_btns, num, on);
     }
 }

@@ -33,18 +33,18 @@ public abstract class DialLock : Component
         var g = Global.instance;
         if (!NB.OnEnter() || Needs >= 0 && g.status[Needs] != "used")
         {
-            if (TapsOnNo) AudioManager.instance.PlaySE(0);
+            if (TapsOnNo) AudioManager.instance.PlaySE(SoundEffect.Tap);
             NB.ShakeLock();
             return;
         }
         if (Shares is var (item, other) && other.In(g)) World.Find("Item")!.GetComponent<Item>()!.OnUse(item);
         g.Set(Key, true);
-        Go(Opens, 2, SoundsBeforeOpening);
+        Go(Opens, SoundEffect.Mechanism, SoundsBeforeOpening);
     }
 
-    public void OnClose() => Go(Back, 0, !SoundsBeforeOpening);
+    public void OnClose() => Go(Back, SoundEffect.Tap, !SoundsBeforeOpening);
 
-    void Go(string view, int sound, bool soundFirst)
+    void Go(string view, SoundEffect sound, bool soundFirst)
     {
         if (soundFirst) AudioManager.instance.PlaySE(sound);
         move.OnMove(view);

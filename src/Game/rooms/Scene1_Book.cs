@@ -20,7 +20,7 @@ public sealed class Scene1_Book : Component
     public void Next()
     {
         // opening the cover clunks, turning a leaf swishes
-        AudioManager.instance.PlaySE(now == 0 ? 2 : 3);
+        AudioManager.instance.PlaySE(now == 0 ? SoundEffect.Mechanism : SoundEffect.Page);
         page[now].SetActive(false);
         now++;
         page[now].SetActive(true);
@@ -28,7 +28,7 @@ public sealed class Scene1_Book : Component
 
     public void Prev()
     {
-        AudioManager.instance.PlaySE(now == 1 ? 2 : 3);
+        AudioManager.instance.PlaySE(now == 1 ? SoundEffect.Mechanism : SoundEffect.Page);
         page[now].SetActive(false);
         now--;
         page[now].SetActive(true);

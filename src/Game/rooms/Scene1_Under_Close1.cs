@@ -35,7 +35,7 @@ public sealed class Scene1_Under_Close1 : Component
 
         item.OnUse(2);
         item2.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         var marks = string.Concat(g.item2_toggle_btns.Select(on => on ? "1" : "0"));
         if (marks != answer)
         {

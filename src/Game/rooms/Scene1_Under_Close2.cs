@@ -27,7 +27,7 @@ public sealed class Scene1_Under_Close2 : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         input.SetActive(false);
     }
 
@@ -36,7 +36,7 @@ public sealed class Scene1_Under_Close2 : Component
         var g = Global.instance;
         if (!NB.OnEnter() || g.status[3] == "")
         {
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
             // the panel and its wheels shake together; the dim behind them stays put
             foreach (var part in input.Children)
                 if (part.Name != "dim") Shake.No(part);

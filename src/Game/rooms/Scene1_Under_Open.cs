@@ -34,7 +34,7 @@ public sealed class Scene1_Under_Open : Component
             item.OnUse(6);
             item6.SetActive(true);
             g.Set(Progress.times, "day");
-            AudioManager.instance.PlaySE(2);
+            AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         }
         else if (item.selected == 0)
         {
@@ -42,19 +42,19 @@ public sealed class Scene1_Under_Open : Component
             item.OnUse(0);
             item0.SetActive(true);
             g.Set(Progress.times, "night");
-            AudioManager.instance.PlaySE(2);
+            AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         }
         else
         {
             if (g.times == "day")
             {
                 Regain(6, item6);
-                AudioManager.instance.PlaySE(2);
+                AudioManager.instance.PlaySE(SoundEffect.Mechanism);
             }
             else if (g.times == "night")
             {
                 Regain(0, item0);
-                AudioManager.instance.PlaySE(2);
+                AudioManager.instance.PlaySE(SoundEffect.Mechanism);
             }
             // an empty socket gives nothing back: say what it is instead
             else message.OnView(2, "何かをはめ込めそうなくぼみがある", "Something might fit in these hollows.");

@@ -18,7 +18,7 @@ public sealed class Scene2 : Component
     public void OnDown()
     {
         door_down.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
     }
 
     public void OnUp()
@@ -31,7 +31,7 @@ public sealed class Scene2 : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         door_open.SetActive(false);
     }
 }

@@ -35,7 +35,7 @@ public sealed class Scene2_Switch : Component
 
     public void OnBtn(int num)
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         if ((uint)num >= (uint)btns.Length) return;
         bool on = !btns[num].ActiveSelf;
         btns[num].SetActive(on);
@@ -44,7 +44,7 @@ public sealed class Scene2_Switch : Component
 
     public void OnSwitch()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         var g = Global.instance;
         if (wall.ActiveSelf)
         {
@@ -62,7 +62,7 @@ public sealed class Scene2_Switch : Component
 
     public void OnEnter()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         var g = Global.instance;
         var pattern = string.Concat(Enumerable.Range(0, btns.Length).Select(i => g.scene2_switch_btns[i] ? "1" : "0"));
         bool wallMode = wall.ActiveSelf;

@@ -5,6 +5,8 @@ namespace Solune.Game;
 /// Both drawer locks worked inside the chest view itself, with panels instead of
 /// separate views. The dial panel opens its drawer for the moment only: it asks
 /// nothing of the milk and records nothing, so the drawer locks again next time.
+/// The chest view uses the separate input views instead; this form is kept so
+/// a chest view can switch to it in content alone.
 public sealed class Scene3_Chest : Component
 {
     public Node openL = null!, openR = null!;
@@ -29,7 +31,7 @@ public sealed class Scene3_Chest : Component
             input_drawerL.SetActive(true);
             return;
         }
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         openL.SetActive(true);
         openR.SetActive(false);
         cpL.SetActive(false);
@@ -42,7 +44,7 @@ public sealed class Scene3_Chest : Component
             input_drawerR.SetActive(true);
             return;
         }
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         openL.SetActive(false);
         openR.SetActive(true);
         cpR.SetActive(false);
@@ -52,20 +54,20 @@ public sealed class Scene3_Chest : Component
     {
         openL.SetActive(false);
         cpL.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
     }
 
     public void OnClose_DrawerR()
     {
         openR.SetActive(false);
         cpR.SetActive(true);
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
     }
 
     public void OnBtn_InputL(string LR)
     {
         drawerL_input += LR;
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnEnter_InputL()
@@ -82,13 +84,13 @@ public sealed class Scene3_Chest : Component
             drawerL_input = "";
             Shake.No(input_drawerL);
         }
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     // The letters stay: reopening the panel goes on from them.
     public void OnClose_InputL()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         input_drawerL.SetActive(false);
     }
 
@@ -101,12 +103,12 @@ public sealed class Scene3_Chest : Component
             input_drawerR.SetActive(false);
         }
         else Shake.No(input_drawerR);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnClose_InputR()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         input_drawerR.SetActive(false);
     }
 }

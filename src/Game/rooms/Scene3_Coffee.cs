@@ -23,7 +23,7 @@ public sealed class Scene3_Coffee : Component
             else message.OnView(2, "ブラックコーヒーだ", "It's black coffee.");
             return;
         }
-        AudioManager.instance.PlaySE(1);
+        AudioManager.instance.PlaySE(SoundEffect.Pickup);
         item.OnUse(1);
         milk.SetActive(true);
     }

@@ -22,7 +22,7 @@ public sealed class Scene3_DrawerL_Input : Component
     {
         drawerL_input += LR;
         Show();
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnEnter()
@@ -31,11 +31,11 @@ public sealed class Scene3_DrawerL_Input : Component
         {
             Global.instance.Set(Progress.scene3_drawerL, true);
             move.OnMove("Scene3_DrawerL_Open");
-            AudioManager.instance.PlaySE(2);
+            AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         }
         else
         {
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
             drawerL_input = "";
             Show();
             // the strip shakes, so a wrong row shows even when nothing was pressed
@@ -45,7 +45,7 @@ public sealed class Scene3_DrawerL_Input : Component
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         move.OnMove("Scene3_Chest");
     }
 

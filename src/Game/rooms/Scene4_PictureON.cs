@@ -25,7 +25,7 @@ public sealed class Scene4_PictureON : Component
     public void OnBtn(string btn)
     {
         anim.speed = 1;
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         Light(btn);
         input += btn + ",";
         if (!input.Contains(answer, StringComparison.Ordinal))

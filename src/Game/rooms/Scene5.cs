@@ -93,13 +93,13 @@ public sealed class Scene5 : Component
 
     public void OnOpen()
     {
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         open.SetActive(true);
     }
 
     public void OnClose()
     {
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         // A shake cut short by closing would otherwise play its rest on the next look.
         open.GetComponent<Shake>()?.Stop();
         open.SetActive(false);
@@ -126,14 +126,14 @@ public sealed class Scene5 : Component
             item.OnUse(9);
             sun.SetActive(true);
             if (g.status[10] == "used") SetButtons(true);
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
         }
         if (item.selected == 10)
         {
             item.OnUse(10);
             moon.SetActive(true);
             if (g.status[9] == "used") SetButtons(true);
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
         }
     }
 
@@ -145,7 +145,7 @@ public sealed class Scene5 : Component
 
     public void OnSun()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         Turn(sun, -Step);
         ShowTurn(-Step, 0);
         if (Angle(moon) == Angle(sun))
@@ -158,7 +158,7 @@ public sealed class Scene5 : Component
 
     public void OnMoon()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         Turn(moon, -Step);
         ShowTurn(0, -Step);
         if (Angle(moon) == Angle(sun))
@@ -190,7 +190,7 @@ public sealed class Scene5 : Component
 
     public void OnEnter()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         var g = Global.instance;
         if (g.scene5_moon_rot == TargetMoon && g.scene5_sun_rot == TargetSun)
         {

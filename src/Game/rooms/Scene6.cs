@@ -32,7 +32,7 @@ public sealed class Scene6 : Component
             else message.OnView(2, "空っぽの植木鉢だ", "An empty flowerpot.");
             return;
         }
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         flower_open.SetActive(false);
         flower.SetActive(true);
         item.OnUse(4);

@@ -18,7 +18,7 @@ public sealed class Scene8 : Component
 
     public void OnDown()
     {
-        AudioManager.instance.PlaySE(2);
+        AudioManager.instance.PlaySE(SoundEffect.Mechanism);
         var g = Global.instance;
         if (!g.scene5_lock)
         {

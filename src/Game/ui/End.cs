@@ -33,7 +33,7 @@ public sealed class End : Component
 
     public void OnHome()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         World.Find("FadeOut")?.GetComponent<FadeOutScreen>()?.OnStart();
     }
 }

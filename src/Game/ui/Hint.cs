@@ -60,7 +60,7 @@ public sealed class Hint : Component
 
     public void OnView()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         Global.instance.OnHint();
         obj.SetActive(true);
         Invoke(nameof(OnClose), 5);

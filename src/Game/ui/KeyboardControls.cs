@@ -29,9 +29,9 @@ public sealed class KeyboardControls : Component
     protected override void EveryFrame()
     {
         var keys = World.Keyboard;
-        if (keys.GetKeyDown(Key.Escape)) Press(CloseButton() ?? ViewArrow("back_arrow", "sprites/ui/arrow_back"));
-        else if (keys.GetKeyDown(Key.Left)) Press(ViewArrow("left", "sprites/ui/arrow_left"));
-        else if (keys.GetKeyDown(Key.Right)) Press(ViewArrow("right", "sprites/ui/arrow_right"));
+        if (keys.GetKeyDown(Key.Escape)) Press(CloseButton() ?? ViewArrow(RoomMap.Way.Back));
+        else if (keys.GetKeyDown(Key.Left)) Press(ViewArrow(RoomMap.Way.Left));
+        else if (keys.GetKeyDown(Key.Right)) Press(ViewArrow(RoomMap.Way.Right));
     }
 
     protected override void UiPass()
@@ -64,15 +64,12 @@ public sealed class KeyboardControls : Component
     static bool IsClose(string op) =>
         op.StartsWith("OnClose", StringComparison.Ordinal) || op.StartsWith("Close", StringComparison.Ordinal) || op == "OnNo";
 
-    /// A navigation arrow of the current view, known by its name or its picture.
-    Node? ViewArrow(string name, string sprite)
+    /// The current view's arrow that the room map has going this way, when a tap could take it.
+    Node? ViewArrow(RoomMap.Way way)
     {
-        if (move?.now is not Node view) return null;
-        foreach (var n in Shown(view))
-            if ((n.Name == name || n.GetComponent<Image>()?.sprite?.Path == sprite) &&
-                n.GetComponent<Button>()?.onClick?.Target is MoveMethod && Tappable(n))
-                return n;
-        return null;
+        if (move?.now is not Node view || RoomMap.Arrow(view.Name, way) is not RoomMap.Exit arrow) return null;
+        return view.Find(arrow.Spot) is Node n && n.ActiveInHierarchy &&
+               n.GetComponent<Button>()?.onClick?.Target is MoveMethod && Tappable(n) ? n : null;
     }
 
     static IEnumerable<Node> Shown(Node n)

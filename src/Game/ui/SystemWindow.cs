@@ -50,13 +50,13 @@ public sealed class SystemWindow : Component
 
     public void OnOpen()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         system.SetActive(true);
     }
 
     public void OnClose()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         system.SetActive(false);
         SaveSettings();
     }
@@ -71,7 +71,7 @@ public sealed class SystemWindow : Component
     /// Back to the title. Progress is already saved; the settings are saved as a close saves them.
     public void OnTitle()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         SaveSettings();
         var fader = World.Find("FadeOut")?.GetComponent<FadeOutScreen>();
         if (fader == null)
@@ -85,14 +85,14 @@ public sealed class SystemWindow : Component
 
     public void OnJpn()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         language_bg.sprite = jpn_bg;
         Global.instance.jpn = true;
     }
 
     public void OnEng()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         language_bg.sprite = eng_bg;
         Global.instance.jpn = false;
     }
@@ -101,12 +101,12 @@ public sealed class SystemWindow : Component
     {
         Audio.se = !Audio.se;
         se_bg.sprite = Audio.se ? se_on : se_off;
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
     }
 
     public void OnBGM()
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         Audio.bgm = !Audio.bgm;
         bgm_bg.sprite = Audio.bgm ? bgm_on : bgm_off;
     }
@@ -116,7 +116,7 @@ public sealed class SystemWindow : Component
     public void OnWT()
     {
         wt.SetActive(true);
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
     }
 
     public void OnCredits1() => OpenLink(musicCreditUrl);
@@ -125,7 +125,7 @@ public sealed class SystemWindow : Component
 
     void OpenLink(string url)
     {
-        Audio.PlaySE(0);
+        Audio.PlaySE(SoundEffect.Tap);
         if (!IsWebLink(url))
         {
             World.Log.Warning("Link not opened: only absolute http and https addresses are allowed.");

@@ -36,7 +36,7 @@ public sealed class Title : Component
                 : "Start a new game? Your saved game will be erased.";
             yesText.text = jpn ? "はい" : "Yes";
             noText.text = jpn ? "いいえ" : "No";
-            AudioManager.instance.PlaySE(0);
+            AudioManager.instance.PlaySE(SoundEffect.Tap);
             confirm.SetActive(true);
             return;
         }
@@ -51,7 +51,7 @@ public sealed class Title : Component
 
     public void OnCloseConfirm()
     {
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
         confirm.SetActive(false);
     }
 
@@ -64,7 +64,7 @@ public sealed class Title : Component
     void Start()
     {
         starting = true;
-        AudioManager.instance.PlaySE(1);
+        AudioManager.instance.PlaySE(SoundEffect.Pickup);
         fadeout.OnStart();
     }
 }

@@ -26,7 +26,7 @@ public sealed class Walkthrough : Component
         sprite = next;
         img.sprite = sprite;
         img.Node.SetActive(true);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     public void OnClose()
@@ -39,7 +39,7 @@ public sealed class Walkthrough : Component
     public void OnCloseWT()
     {
         Node.SetActive(false);
-        AudioManager.instance.PlaySE(0);
+        AudioManager.instance.PlaySE(SoundEffect.Tap);
     }
 
     protected override void Destroyed()

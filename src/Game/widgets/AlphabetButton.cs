@@ -3,7 +3,8 @@ using Solune.Engine;
 namespace Solune.Game;
 
 /// The letter dial, A to Z. Silent; each step also leaves its position in the
-/// store, in the record's letter-dial trail.
+/// store, in the record's letter-dial trail. No room has a letter dial today;
+/// it is kept as the digit dial's twin so a letter lock is content only.
 public sealed class AlphabetButton : DialWheel
 {
     [NotContent] public string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";

@@ -9,5 +9,5 @@ public sealed class NumberButton : DialWheel
     protected override int Count => 10;
     protected override string Symbol(int index) => index.ToString(CultureInfo.InvariantCulture);
     protected override int IndexOf(string symbol) => int.Parse(symbol, CultureInfo.InvariantCulture);
-    protected override void Click() => AudioManager.instance?.PlaySE(0);
+    protected override void Click() => AudioManager.instance?.PlaySE(SoundEffect.Tap);
 }

@@ -1,0 +1,111 @@
+namespace Solune.Game;
+
+/// The map of the rooms: every arrow and spot of every view that leads to another
+/// view, the navigation action its button calls, and the view that action shows.
+/// The walls stand in two rings, 1-2-3-4 and 5-6-7-8 (right goes on to the next
+/// wall); a close-up's back arrow leads to where it is seen from. The views'
+/// buttons are content and must agree with it; the navigation actions, the
+/// keyboard's arrows and the neighbour prefetch read it.
+public static class RoomMap
+{
+    /// Besides a tap, an arrow is also taken by its key.
+    public enum Way { Spot, Left, Right, Back }
+
+    /// A spot of a view, by its path inside the view, whose tap takes `Action`.
+    public sealed record Exit(string View, string Spot, string Action, Way Way);
+
+    /// The action of a lock's view: the lock until it is solved, then what it guards.
+    sealed record Lock(Func<Global, bool> Solved, string Open, string Input);
+
+    static readonly Dictionary<string, Lock> locks = new()
+    {
+        [nameof(MoveMethod.Scene3_DrawerL)] = new(g => g.scene3_drawerL, "Scene3_DrawerL_Open", "Scene3_DrawerL_Input"),
+        [nameof(MoveMethod.Scene3_DrawerR)] = new(g => g.scene3_drawerR, "Scene3_DrawerR_Open", "Scene3_DrawerR_Input"),
+        [nameof(MoveMethod.Scene4_DoorL)] = new(g => g.scene4_doorL, "Scene4_DoorL_Open", "Scene4_DoorL_Input"),
+        [nameof(MoveMethod.Scene4_DoorR)] = new(g => g.scene4_doorR, "Scene4_DoorR_Open", "Scene4_DoorR_Input"),
+    };
+
+    /// Every way out of every view. A spot is (its path, the action it calls);
+    /// every other action is named after the view it shows.
+    public static readonly IReadOnlyList<Exit> Exits =
+    [
+        .. Wall("Scene1", left: "Scene4", right: "Scene2",
+            ("lamp", "Scene1_Lamp"), ("book", "Scene1_Book"), ("window", "Scene1_Window"),
+            ("under/close1", "Scene1_Under_Close1"), ("under/close2", "Scene1_Under_Close2"),
+            ("under/compartment", "Scene1_Under_Open")),
+        .. CloseUp("Scene1_Lamp", back: "Scene1", ("shade", "Scene1_Lamp_Zoom")),
+        .. CloseUp("Scene1_Lamp_Zoom", back: "Scene1_Lamp"),
+        .. CloseUp("Scene1_Book", back: "Scene1"),
+        .. CloseUp("Scene1_Window", back: "Scene1"),
+        .. CloseUp("Scene1_Window_Zoom", back: "Scene1_Window"),
+        .. CloseUp("Scene1_Under_Close1", back: "Scene1"),
+        .. CloseUp("Scene1_Under_Close2", back: "Scene1"),
+        .. CloseUp("Scene1_Under_Open", back: "Scene1"),
+
+        .. Wall("Scene2", left: "Scene1", right: "Scene3",
+            ("switch", "Scene2_Switch"), ("wall", "Scene2_Wall"), ("door/door_open/through", "Scene5")),
+        .. CloseUp("Scene2_Switch", back: "Scene2"),
+        .. CloseUp("Scene2_Wall", back: "Scene2"),
+
+        .. Wall("Scene3", left: "Scene2", right: "Scene4",
+            ("chest", "Scene3_Chest"), ("cup", "Scene3_Coffee"), ("shelf", "Scene3_Top"),
+            ("crack", "Scene3_Gecko"), ("under", "Scene3_ChestUnder")),
+        .. CloseUp("Scene3_Chest", back: "Scene3",
+            ("drawerL", nameof(MoveMethod.Scene3_DrawerL)), ("drawerR", nameof(MoveMethod.Scene3_DrawerR))),
+        .. CloseUp("Scene3_DrawerL_Input", back: "Scene3_Chest"),
+        .. CloseUp("Scene3_DrawerL_Open", back: "Scene3_Chest"),
+        .. CloseUp("Scene3_DrawerR_Input", back: "Scene3_Chest"),
+        .. CloseUp("Scene3_DrawerR_Open", back: "Scene3_Chest"),
+        .. CloseUp("Scene3_Coffee", back: "Scene3"),
+        .. CloseUp("Scene3_Top", back: "Scene3"),
+        .. CloseUp("Scene3_Gecko", back: "Scene3"),
+        .. CloseUp("Scene3_ChestUnder", back: "Scene3"),
+
+        .. Wall("Scene4", left: "Scene3", right: "Scene1",
+            ("picture/on", "Scene4_PictureON"), ("picture/off", "Scene4_PictureOFF"),
+            ("picture/off/frame", "Scene4_PictureOFF"), ("cabinet", "Scene4_Chest")),
+        .. CloseUp("Scene4_PictureON", back: "Scene4"),
+        .. CloseUp("Scene4_PictureOFF", back: "Scene4", ("hook", "Scene4_PicturePut")),
+        .. CloseUp("Scene4_PicturePut", back: "Scene4_PictureOFF"),
+        .. CloseUp("Scene4_Chest", back: "Scene4",
+            ("doorL", nameof(MoveMethod.Scene4_DoorL)), ("doorR", nameof(MoveMethod.Scene4_DoorR))),
+        .. CloseUp("Scene4_DoorL_Input", back: "Scene4_Chest"),
+        .. CloseUp("Scene4_DoorL_Open", back: "Scene4_Chest"),
+        .. CloseUp("Scene4_DoorR_Input", back: "Scene4_Chest"),
+        .. CloseUp("Scene4_DoorR_Open", back: "Scene4_Chest"),
+
+        .. Wall("Scene5", left: "Scene8", right: "Scene6"),
+        .. Wall("Scene6", left: "Scene5", right: "Scene7"),
+        .. Wall("Scene7", left: "Scene6", right: "Scene8", ("to_room_a", "Scene2")),
+        .. Wall("Scene8", left: "Scene7", right: "Scene5"),
+    ];
+
+    static readonly ILookup<string, Exit> byView = Exits.ToLookup(e => e.View);
+
+    /// The view an action shows if taken now.
+    public static string Destination(string action, Global g) =>
+        locks.TryGetValue(action, out var l) ? (l.Solved(g) ? l.Open : l.Input) : action;
+
+    /// Every view an action can show, whatever the progress.
+    public static IEnumerable<string> Destinations(string action) =>
+        locks.TryGetValue(action, out var l) ? [l.Input, l.Open] : [action];
+
+    /// The ways out of a view; none for a view off the map.
+    public static IEnumerable<Exit> ExitsOf(string view) => byView[view];
+
+    /// The view's arrow that goes this way, if it has one.
+    public static Exit? Arrow(string view, Way way) => byView[view].FirstOrDefault(e => e.Way == way);
+
+    /// The views one tap away from a view, as the progress stands, each once.
+    public static IEnumerable<string> Neighbours(string view, Global g) =>
+        byView[view].Select(e => Destination(e.Action, g)).Distinct();
+
+    static IEnumerable<Exit> Wall(string view, string left, string right, params (string spot, string action)[] spots) =>
+        [.. Spots(view, spots), new(view, "left", left, Way.Left), new(view, "right", right, Way.Right)];
+
+    static IEnumerable<Exit> CloseUp(string view, string back, params (string spot, string action)[] spots) =>
+        [.. Spots(view, spots), new(view, "back_arrow", back, Way.Back)];
+
+    static IEnumerable<Exit> Spots(string view, (string spot, string action)[] spots) =>
+        spots.Select(s => new Exit(view, s.spot, s.action, Way.Spot));
+}
