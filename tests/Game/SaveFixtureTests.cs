@@ -10,8 +10,13 @@ public class SaveFixtureTests
     internal static SortedDictionary<string, string> Rows(string file)
     {
         var rows = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        // Read from a copy: even a read-only open of a journalled save leaves files beside it,
+        // and a checked-in fixture stays as it is (a checkout may not even be writable).
+        var dir = Paths.NewTempDir();
+        var copy = Path.Combine(dir, "rows.db");
+        File.Copy(file, copy);
         using var c = new SqliteConnection(new SqliteConnectionStringBuilder
-        { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        { DataSource = copy, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT key, type, quote(value) FROM prefs";
