@@ -18,6 +18,26 @@ public class GameWindowTests
 
         public RunningGame(params string[] args) : this(null, args) { }
 
+        /// The game as a player starts it, with its files in `dir`, output captured.
+        public static ProcessStartInfo StartInfo(string dir, params string[] args)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
+            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
+            {
+                psi.ArgumentList.Add(k);
+                psi.ArgumentList.Add(Path.Combine(dir, v));
+            }
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            // A sound device that swallows everything, so the real audio path runs here too.
+            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
+            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
+            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
+            // What the log file keeps is the command line's to say, not the tester's shell.
+            psi.Environment.Remove(RaylibLog.InformationVariable);
+            return psi;
+        }
+
         /// A run in a folder that outlives it, for a second run to find what the first left.
         public static RunningGame In(string dir, params string[] args) => new(dir, args);
 
@@ -25,21 +45,7 @@ public class GameWindowTests
         {
             ownDir = dir == null;
             Dir = dir ?? Paths.NewTempDir();
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(Dir, v));
-            }
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            // A sound device that swallows everything, so the real audio path runs here too.
-            File.WriteAllText(Path.Combine(Dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "asound.conf");
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(Dir, "no-such-socket");
-            // What the log file keeps is the command line's to say, not the tester's shell.
-            psi.Environment.Remove(RaylibLog.InformationVariable);
-            Process = Process.Start(psi)!;
+            Process = Process.Start(StartInfo(Dir, args))!;
             Process.ErrorDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (Output) Output.AppendLine(e.Data); };
             Process.BeginErrorReadLine();

@@ -244,16 +244,7 @@ public partial class LifecycleTests
         var dir = Paths.NewTempDir();
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
+            var psi = GameWindowTests.RunningGame.StartInfo(dir, args);
             setUp(psi);
             using var p = Process.Start(psi)!;
             var output = p.StandardOutput.ReadToEndAsync();

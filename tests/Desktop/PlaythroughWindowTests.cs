@@ -53,21 +53,10 @@ public partial class PlaythroughWindowTests
 
         public RealGame(string dir, string locale)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
-            psi.ArgumentList.Add("--size");
-            psi.ArgumentList.Add("540x960");
+            var psi = GameWindowTests.RunningGame.StartInfo(dir, "--size", "540x960");
             // The language comes from the locale, as on a player's machine.
             foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
             psi.Environment["LANG"] = locale;
-            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
             Process = Process.Start(psi)!;
             Process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };

@@ -18,21 +18,7 @@ public partial class RunningCopyTests
 
         public Game(string dir)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
-            psi.ArgumentList.Add("--size");
-            psi.ArgumentList.Add("540x960");
-            psi.ArgumentList.Add("--lang");
-            psi.ArgumentList.Add("en");
-            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
-            Process = Process.Start(psi)!;
+            Process = Process.Start(GameWindowTests.RunningGame.StartInfo(dir, "--size", "540x960", "--lang", "en"))!;
             Process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
             Process.BeginErrorReadLine();
