@@ -7,7 +7,7 @@ public static class GameModule
 {
     public static void Register()
     {
-        ComponentTypes.Register(typeof(GameModule).Assembly);
+        ComponentTypes.Register(Generated.ComponentTable.All());
         World.FallbackScene = SceneError.Screen;
         // The game's own pace from its first frame, not only once the splash has run.
         World.DefaultFrameRate = 30;

@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Solune.Engine;
@@ -155,7 +153,7 @@ sealed class Instantiator(World world)
         {
             var type = ComponentTypes.Find(typeName);
             if (type == null) { Errors.Add($"{tn.File}:{line}: unknown component '{typeName}'"); continue; }
-            var comp = node.GetComponent(type) ?? world.AddComponent(node, (Component)Activator.CreateInstance(type)!);
+            var comp = node.GetComponent(type) ?? world.AddComponent(node, ComponentTypes.Create(type));
             late.Add(() => SetFields(comp, fields, scope, tn));
         }
 
@@ -191,7 +189,7 @@ sealed class Instantiator(World world)
             var name = ((YamlScalarNode)k).Value ?? "";
             var f = ComponentTypes.Field(comp.GetType(), name);
             if (f == null) { Errors.Add($"{tn.File}:{k.Start.Line}: {comp.GetType().Name} has no field '{name}'"); continue; }
-            try { f.SetValue(comp, Convert(v, f.FieldType, scope, tn)); }
+            try { f.SetValue(comp, Convert(v, f.Shape, scope, tn)); }
             catch (TemplateException e) { Errors.Add(e.Message); }
             catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
             {
@@ -202,22 +200,13 @@ sealed class Instantiator(World world)
             comp.Node.Size = new Vector2(img.sprite.Width, img.sprite.Height);
     }
 
-    object? Convert(YamlNode v, Type type, Scope scope, TemplateNode tn)
+    object? Convert(YamlNode v, ContentType shape, Scope scope, TemplateNode tn)
     {
-        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        var type = shape.Type;
+        if (shape.Element is { } elem && shape.Build is { } build)
         {
-            var elem = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
             if (v is not YamlSequenceNode seq) throw new TemplateException($"{tn.File}:{v.Start.Line}: expected a list");
-            var items = seq.Children.Select(c => Convert(c, elem, scope, tn)).ToList();
-            if (type.IsArray)
-            {
-                var arr = Array.CreateInstance(elem, items.Count);
-                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
-                return arr;
-            }
-            var list = (IList)Activator.CreateInstance(type)!;
-            foreach (var it in items) list.Add(it);
-            return list;
+            return build(seq.Children.Select(c => Convert(c, elem, scope, tn)).ToList());
         }
         if (type == typeof(Vector2) || type == typeof(Vector3))
         {
@@ -302,8 +291,7 @@ sealed class Instantiator(World world)
         if (target == null) { Errors.Add($"{tn.File}:{callNode.Start.Line}: no {typeName} found for '{call}'"); return null; }
 
         bool hasArg = Template.TryGet(map, "arg", out var argNode);
-        var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => m.Name == op && m.GetParameters().Length == (hasArg ? 1 : 0)).ToList();
+        var methods = ComponentTypes.Operations(type, op, hasArg ? 1 : 0);
         if (methods.Count != 1)
         {
             Errors.Add($"{tn.File}:{callNode.Start.Line}: {typeName} has no public operation {op} taking {(hasArg ? "one argument" : "no argument")}");
@@ -313,12 +301,13 @@ sealed class Instantiator(World world)
         object?[] args = [];
         if (hasArg)
         {
-            var ptype = method.GetParameters()[0].ParameterType;
+            var pshape = method.Parameter!;
+            var ptype = pshape.Type;
             try
             {
                 args = [argNode is YamlScalarNode { Value: "$self" } ? (ptype.IsAssignableFrom(typeof(Node)) ? node :
                         throw new TemplateException($"{tn.File}:{argNode.Start.Line}: $self passes an object, {op} takes {ptype.Name}"))
-                    : Convert(argNode, ptype, scope, tn)];
+                    : Convert(argNode, pshape, scope, tn)];
             }
             catch (Exception e) when (e is TemplateException or FormatException or OverflowException)
             {

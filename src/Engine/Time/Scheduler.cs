@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace Solune.Engine;
 
@@ -31,11 +30,11 @@ public sealed class Scheduler
 
     readonly World world;
     readonly List<Routine> routines = [];
-    readonly List<(double due, long seq, Component owner, MethodInfo op)> calls = [];
+    readonly List<(double due, long seq, Component owner, Operation op)> calls = [];
     // Reused every frame, so a steady frame leaves nothing for the collector.
     readonly List<Routine> stepping = [];
-    readonly List<(double due, long seq, Component owner, MethodInfo op)> due = [];
-    static readonly Comparison<(double due, long seq, Component owner, MethodInfo op)> byDue =
+    readonly List<(double due, long seq, Component owner, Operation op)> due = [];
+    static readonly Comparison<(double due, long seq, Component owner, Operation op)> byDue =
         static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
     long seq;
 
@@ -46,23 +45,12 @@ public sealed class Scheduler
 
     public void Invoke(Component owner, string op, float seconds)
     {
-        var method = FindOperation(owner.GetType(), op)
+        var method = ComponentTypes.Delayed(owner.GetType(), op)
             ?? throw new MissingMethodException($"{owner.GetType().Name} has no operation {op}() for a delayed call");
         calls.Add((world.Clock.Time + seconds, seq++, owner, method));
     }
 
     public void CancelInvokes(Component owner) => calls.RemoveAll(c => c.owner == owner);
-
-    static MethodInfo? FindOperation(Type type, string op)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-        {
-            var m = t.GetMethod(op, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
-                null, Type.EmptyTypes, null);
-            if (m != null) return m;
-        }
-        return null;
-    }
 
     public Routine Start(Component owner, IEnumerator body)
     {
@@ -130,7 +118,7 @@ public sealed class Scheduler
                 calls.RemoveAt(index);
                 if (call.owner.IsDestroyed) continue;
                 try { call.op.Invoke(call.owner, null); }
-                catch (TargetInvocationException e) { world.ReportError(call.owner, call.op.Name, e.InnerException ?? e); }
+                catch (Exception e) { world.ReportError(call.owner, call.op.Name, e); }
                 world.CommitAction();
             }
         }

@@ -35,7 +35,7 @@ public sealed class SystemWindow : Component
     protected override void Created()
     {
         // A slider's value change is wired here: content names controls' taps, not value hooks.
-        slider.onValueChanged = new Binding(this, typeof(SystemWindow).GetMethod(nameof(OnVolumeBGM))!, []);
+        slider.onValueChanged = new Binding(this, ComponentTypes.Operation(typeof(SystemWindow), nameof(OnVolumeBGM)), []);
     }
 
     protected override void FirstFrame()
