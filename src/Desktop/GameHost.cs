@@ -168,7 +168,7 @@ public sealed class GameHost : IDisposable
         });
         // Made once the first frame is up (a frame or two without text): the splash has none.
         font = new FontAtlas(() =>
-            (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log, held: true);
+            (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.ForGame(o.ContentDir)), log, held: true);
 
         // Each clip is rendered once; the background renders them all during the
         // splash, so the first music of the game does not stall a frame.

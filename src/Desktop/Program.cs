@@ -10,7 +10,11 @@ public static class Program
         if (args is ["check", ..]) return ContentCheck.Run(args, Console.Out, Console.Error);
         var times = new StartTimes();
         DrawingWarmUp.Start();
-        CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Program).Assembly);
+#if !NATIVE_CODE
+        // Only code compiled as it runs has anything to warm up; native code would waste a core on it.
+        if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+            CodeWarmUp.Start(typeof(World).Assembly, typeof(Global).Assembly, typeof(Program).Assembly);
+#endif
         var cmd = Options.Parse(args);
         // Opening the console streams costs a few milliseconds a plain start has no use for.
         if (cmd.Output.Length > 0) Console.Out.Write(cmd.Output);

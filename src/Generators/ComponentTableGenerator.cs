@@ -58,13 +58,10 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         if (type == null || type.TypeKind != TypeKind.Class || !IsComponent(type)) return null;
         var full = type.ToDisplayString(Qualified);
         var key = Sanitize(type.ToDisplayString());
-        var errors = new List<string>();
         if (type.IsGenericType) return null;
-        if (!Nameable(type))
-        {
-            errors.Add($"component {type.Name} is not visible to its assembly's table; make it internal or public");
-            return new TypeTable(full, "", string.Join("", errors.Select(e => $"#error {e}\n")));
-        }
+        // A class the table cannot name (private, nested in a private one) keeps out of it;
+        // the engine's tests check that every component the game has is in.
+        if (!Nameable(type)) return null;
 
         var acc = new StringBuilder();
         int n = 0;
@@ -81,11 +78,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             bool isPublic = f.DeclaredAccessibility == Accessibility.Public;
             if (!isPublic && !HasAttribute(f, "Solune.Engine.ContentAttribute")) continue;
             if (HasAttribute(f, "Solune.Engine.NotContentAttribute")) continue;
-            if (!Nameable(f.Type))
-            {
-                errors.Add($"field {type.Name}.{f.Name} has a type its assembly's table cannot name");
-                continue;
-            }
+            if (!Nameable(f.Type)) continue;
             var ft = f.Type.ToDisplayString(Qualified);
             string set;
             if (Reachable(f)) set = $"static (c, v) => (({full})c).{Escape(f.Name)} = ({ft})v!";
@@ -142,7 +135,6 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         sb.Append($"                [{string.Join(", ", fields)}],\n");
         sb.Append($"                [{string.Join(", ", ops)}],\n");
         sb.Append($"                [{string.Join(", ", delayed)}]),\n");
-        foreach (var e in errors) acc.Append($"#error {e}\n");
         return new TypeTable(full, sb.ToString(), acc.ToString());
     }
 

@@ -127,7 +127,7 @@ internal static class ContentCheck
             faults.Add(new ContentFault("", 0, "no font with Japanese glyphs found" + (log.Errors.Count > 0 ? ": " + log.Errors[0] : "")));
             return faults;
         }
-        var points = CodepointCollector.Collect([typeof(Global).Assembly], content);
+        var points = CodepointCollector.ForGame(content);
         count = points.Length;
         using var typeface = SKTypeface.FromFile(chosen);
         if (typeface == null)

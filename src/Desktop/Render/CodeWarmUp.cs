@@ -1,3 +1,4 @@
+#if !NATIVE_CODE
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -8,6 +9,7 @@ namespace Solune.Desktop;
 /// those were compiled on the game scene's first frame, a frame's worth of time.
 /// A spare thread compiles them while the splash and title show, and the game's
 /// own methods after them, which a plain build would otherwise compile on the spot.
+/// Native code has nothing left to compile: the native build leaves this out.
 static class CodeWarmUp
 {
     const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -71,3 +73,4 @@ static class CodeWarmUp
         return n;
     }
 }
+#endif

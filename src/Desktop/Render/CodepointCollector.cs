@@ -11,9 +11,33 @@ namespace Solune.Desktop;
 /// Lists every character the game can print, so the font atlas holds those and nothing else.
 public static class CodepointCollector
 {
+    /// What the game prints: the characters of its code's literals, listed when
+    /// it was built (a native build has no assembly metadata to read), and its content's.
+    public static int[] ForGame(string contentDir) => FromList(Game.Generated.TextCharacters.CodePoints, contentDir);
+
+    /// The characters of these code points (a build's list) and of the content's text.
+    public static int[] FromList(ReadOnlySpan<int> codeCharacters, string contentDir)
+    {
+        var found = Start(contentDir);
+        foreach (var c in codeCharacters) found.Add(c);
+        return Finish(found, contentDir);
+    }
+
+    /// The same, with the literals read from the assemblies' metadata (tests and tools,
+    /// which run from assembly files).
     public static int[] Collect(IEnumerable<Assembly> assemblies, string contentDir)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
+        var found = Start(contentDir);
+        foreach (var assembly in assemblies.Distinct())
+        {
+            foreach (var literal in StringLiterals(assembly)) AddText(found, literal);
+        }
+        return Finish(found, contentDir);
+    }
+
+    static HashSet<int> Start(string contentDir)
+    {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentDir);
         if (!Directory.Exists(contentDir))
             throw new DirectoryNotFoundException($"Content folder '{Path.GetFullPath(contentDir)}' does not exist.");
@@ -21,12 +45,11 @@ public static class CodepointCollector
         var found = new HashSet<int>();
         // English falls back on plain ASCII, and the player may type it, so it is always there.
         for (int c = 32; c <= 126; c++) found.Add(c);
+        return found;
+    }
 
-        foreach (var assembly in assemblies.Distinct())
-        {
-            foreach (var literal in StringLiterals(assembly)) AddText(found, literal);
-        }
-
+    static int[] Finish(HashSet<int> found, string contentDir)
+    {
         foreach (var file in YamlFiles(contentDir))
         {
             foreach (var scalar in YamlScalars(file)) AddText(found, scalar);
