@@ -4,8 +4,11 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 scripts/deps.sh
-# Published, the game carries code compiled ahead of time and shows its first
-# frame about a quarter sooner; nothing changed, this takes as long as a build.
+# Published, the game is native code compiled ahead of time: it shows its first
+# frame sooner and with less work. The first publish takes a minute or two;
+# nothing changed, it takes about as long as a build.
+# A folder left by an earlier managed publish would mix two kinds of program.
+[[ -e artifacts/game/solune.dll ]] && rm -rf artifacts/game
 dotnet publish src/Desktop -c Release -v quiet -nologo -o artifacts/game >/dev/null
 exe=artifacts/game/solune
 if [[ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then

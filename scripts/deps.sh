@@ -4,7 +4,9 @@
 set -euo pipefail
 
 want=(libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libgl1 libgl1-mesa-dri libglx-mesa0
-      libasound2 libfontconfig1 libfreetype6 fontconfig fonts-ipaexfont-gothic)
+      libasound2 libfontconfig1 libfreetype6 fontconfig fonts-ipaexfont-gothic
+      # The published game is native code: its compiler links with these.
+      clang zlib1g-dev)
 if [[ "${1:-}" == "tests" ]]; then
   want+=(xvfb xauth xdotool imagemagick x11-utils desktop-file-utils)
 fi

@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
-# Builds the package a player installs: a self-contained Linux x64 release (no
-# .NET needed where it runs) with the content, a menu entry, icons drawn from
-# the game's art, an installer and its INSTALL text, in one archive:
+# Builds the package a player installs: a self-contained Linux x64 release
+# (native code compiled ahead of time, no .NET needed where it runs) with the
+# content, a menu entry, icons drawn from the game's art, an installer and its
+# INSTALL text, in one archive:
 #   scripts/package.sh [OUT_DIR]    ->  OUT_DIR/solune-VERSION-linux-x64.tar.gz
-# OUT_DIR defaults to dist/. Needs the .NET 10 SDK (dotnet on the PATH).
+# OUT_DIR defaults to dist/. Needs the .NET 10 SDK (dotnet on the PATH) and
+# clang to link the native program (scripts/deps.sh installs it).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=${1:-$root/dist}

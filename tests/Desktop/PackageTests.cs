@@ -133,7 +133,7 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
             var program = Path.Combine(package.Unpacked, "program");
             string shot = Path.Combine(dir, "packaged.png"), devShot = Path.Combine(dir, "dev.png");
             var psi = TitleRun(new ProcessStartInfo(Path.Combine(program, "solune")), Path.Combine(dir, "packaged"), shot);
-            string? runtime;
+            string[] mapped;
             var output = new StringBuilder();
             using (var game = Process.Start(psi)!)
             {
@@ -141,16 +141,26 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
                 game.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
                 game.BeginOutputReadLine();
                 game.BeginErrorReadLine();
-                // The runtime the process mapped, read while it runs.
-                runtime = WindowFixture.WaitFor(() => game.HasExited ? "" :
-                        File.ReadLines($"/proc/{game.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                            .Where(f => f.Length >= 6 && f[^1].EndsWith("/libcoreclr.so")).Select(f => string.Join(' ', f[5..])).FirstOrDefault(),
-                    "the runtime to load", 30, context: () => { lock (output) return output.ToString(); });
+                // The files the process mapped, read while it runs, once the graphics library is in.
+                mapped = WindowFixture.WaitFor(() =>
+                    {
+                        if (game.HasExited) return [];
+                        var files = File.ReadLines($"/proc/{game.Id}/maps").Select(l => l.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries))
+                            .Where(f => f.Length >= 6 && f[5].StartsWith('/')).Select(f => f[5].Trim()).Distinct().ToArray();
+                        return files.Any(f => f.EndsWith("/libraylib.so")) ? files : null;
+                    },
+                    "the graphics library to load", 30, context: () => { lock (output) return output.ToString(); });
                 Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the packaged game did not end its frames");
                 game.WaitForExit();
                 Assert.True(game.ExitCode == 0, "the packaged game failed:\n" + output);
             }
-            Assert.Equal(Path.Combine(program, "libcoreclr.so"), runtime);
+            // Native code: the program is its own runtime, no .NET runtime or JIT is loaded from anywhere,
+            // and the native libraries come from beside the program.
+            Assert.NotEmpty(mapped);
+            Assert.Contains(Path.Combine(program, "solune"), mapped);
+            Assert.DoesNotContain(mapped, f => Path.GetFileName(f) is "libcoreclr.so" or "libclrjit.so" or "libhostfxr.so" or "libhostpolicy.so");
+            Assert.Equal([Path.Combine(program, "libraylib.so")], mapped.Where(f => f.EndsWith("/libraylib.so")));
+            Assert.False(File.Exists(Path.Combine(program, "solune.dll")), "a managed copy of the program travels with the native one");
 
             var dev = TitleRun(new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "solune.dll")]), Path.Combine(dir, "dev"), devShot);
             // The development build needs dotnet, named in full: the PATH above has none.
