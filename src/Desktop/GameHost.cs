@@ -170,9 +170,10 @@ public sealed class GameHost : IDisposable
         font = new FontAtlas(() =>
             (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.Collect([typeof(Global).Assembly], o.ContentDir)), log, held: true);
 
-        // Each clip is rendered once; the background renders them all during the
-        // splash, so the first music of the game does not stall a frame.
-        clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
+        // Clips come rendered with the program; one whose note data changed since is rendered
+        // once here, all of them in the background after the first frame, so the first music
+        // of the game does not stall a frame.
+        clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log, Path.Combine(AppContext.BaseDirectory, ClipKey.RenderedFolder));
         // Probing the sound device can take a while; nothing sounds before the world exists.
         audioReady = Task.Run(() =>
         {
@@ -181,7 +182,7 @@ public sealed class GameHost : IDisposable
         });
     }
 
-    byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.GetWav(f))).Value;
+    byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.Get(f))).Value;
 
     void OpenWindow()
     {

@@ -368,7 +368,7 @@ public sealed class ClipCacheTests : IDisposable
     public void FirstUseRendersAWavAndStoresIt(string name, int channels)
     {
         string yaml = CopyClip(name);
-        byte[] wav = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] wav = new ClipCache(CacheDir, _log).Get(yaml);
 
         using (var reader = new WaveFileReader(new MemoryStream(wav)))
         {
@@ -389,7 +389,7 @@ public sealed class ClipCacheTests : IDisposable
     public void LaterUseReadsTheStoredFileInsteadOfRendering()
     {
         string yaml = CopyClip("tap");
-        byte[] first = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] first = new ClipCache(CacheDir, _log).Get(yaml);
         string file = Path.Combine(CacheDir, Assert.Single(CacheFiles()));
 
         // A valid clip of the same shape but different samples: only a disk read can return it.
@@ -401,7 +401,7 @@ public sealed class ClipCacheTests : IDisposable
         File.SetLastWriteTimeUtc(file, written);
 
         var log = new ListLog();
-        byte[] second = new ClipCache(CacheDir, log).GetWav(yaml);
+        byte[] second = new ClipCache(CacheDir, log).Get(yaml);
         Assert.Equal(stand, second);
         Assert.Empty(log.Lines);
         Assert.Equal(written, File.GetLastWriteTimeUtc(file));
@@ -418,7 +418,7 @@ public sealed class ClipCacheTests : IDisposable
     public void DamagedCacheFileIsRenderedAgainAndReplaced(Damage damage)
     {
         string yaml = CopyClip("pickup");
-        byte[] good = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] good = new ClipCache(CacheDir, _log).Get(yaml);
         string file = Path.Combine(CacheDir, Assert.Single(CacheFiles()));
 
         byte[] broken = damage switch
@@ -431,7 +431,7 @@ public sealed class ClipCacheTests : IDisposable
         };
         File.WriteAllBytes(file, broken);
 
-        byte[] again = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] again = new ClipCache(CacheDir, _log).Get(yaml);
         Assert.Equal(good, again);
         Assert.Equal(good, File.ReadAllBytes(file));
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Info));
@@ -442,9 +442,9 @@ public sealed class ClipCacheTests : IDisposable
     {
         string yaml = CopyClip("tap");
         var cache = new ClipCache(CacheDir, _log);
-        byte[] before = cache.GetWav(yaml);
+        byte[] before = cache.Get(yaml);
         File.WriteAllText(yaml, File.ReadAllText(yaml).Replace("note: E6", "note: C6"));
-        byte[] after = cache.GetWav(yaml);
+        byte[] after = cache.Get(yaml);
 
         Assert.NotEqual(before, after);
         Assert.Equal(2, CacheFiles().Length);
@@ -455,8 +455,8 @@ public sealed class ClipCacheTests : IDisposable
     public void SameDataGivesTheSameFileInAnyCache()
     {
         string yaml = CopyClip("page");
-        byte[] a = new ClipCache(Path.Combine(_root, "a"), _log).GetWav(yaml);
-        byte[] b = new ClipCache(Path.Combine(_root, "b"), _log).GetWav(yaml);
+        byte[] a = new ClipCache(Path.Combine(_root, "a"), _log).Get(yaml);
+        byte[] b = new ClipCache(Path.Combine(_root, "b"), _log).Get(yaml);
         Assert.Equal(a, b);
         Assert.Equal(Directory.GetFiles(Path.Combine(_root, "a")).Select(f => Path.GetFileName(f)),
                      Directory.GetFiles(Path.Combine(_root, "b")).Select(f => Path.GetFileName(f)));
@@ -470,7 +470,7 @@ public sealed class ClipCacheTests : IDisposable
         string blocker = Path.Combine(_root, "blocker");
         File.WriteAllText(blocker, "not a folder");
 
-        byte[] wav = new ClipCache(Path.Combine(blocker, "cache"), _log).GetWav(yaml);
+        byte[] wav = new ClipCache(Path.Combine(blocker, "cache"), _log).Get(yaml);
 
         Assert.Equal(Reference(yaml), wav);
         var line = Assert.Single(_log.Lines);
@@ -485,7 +485,7 @@ public sealed class ClipCacheTests : IDisposable
         byte[] bytes = WavFile.Encode(new float[] { 0.1f, -0.2f, 0.3f }, 1, 22050);
         File.WriteAllBytes(wavPath, bytes);
 
-        Assert.Equal(bytes, new ClipCache(CacheDir, _log).GetWav(wavPath));
+        Assert.Equal(bytes, new ClipCache(CacheDir, _log).Get(wavPath));
         Assert.Empty(CacheFiles());
         Assert.Empty(_log.Lines);
     }
@@ -495,7 +495,7 @@ public sealed class ClipCacheTests : IDisposable
     {
         string yaml = Path.Combine(_root, "broken.yaml");
         File.WriteAllText(yaml, "kind: effect\nlayers:\n  - note: Q9\n    hold: 0.1\n");
-        var e = Assert.Throws<FormatException>(() => new ClipCache(CacheDir, _log).GetWav(yaml));
+        var e = Assert.Throws<FormatException>(() => new ClipCache(CacheDir, _log).Get(yaml));
         Assert.Contains("broken.yaml", e.Message);
         Assert.Contains("Q9", e.Message);
         Assert.Empty(CacheFiles());

@@ -118,6 +118,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return data;
     }
 
+    /// raylib picks its decoder by file type: clips rendered with the game are QOA, all others WAV.
+    static ReadOnlySpan<byte> FileType(byte[] data) =>
+        data.AsSpan().StartsWith("qoaf"u8) ? ".qoa\0"u8 : ".wav\0"u8;
+
     void Fail(AudioClip clip, string reason)
     {
         failed.Add(clip);
@@ -129,7 +133,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var data = Provide(clip);
         if (data == null) return null;
         Wave wave;
-        fixed (byte* type = ".wav\0"u8)
+        fixed (byte* type = FileType(data))
         fixed (byte* bytes = data)
             wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, data.Length);
         // A wave with no frames is as useless as one that did not decode.
@@ -157,7 +161,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         // the array is pinned until the stream is unloaded.
         var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
         Music music;
-        fixed (byte* type = ".wav\0"u8)
+        fixed (byte* type = FileType(data))
             music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)pin.AddrOfPinnedObject(), data.Length);
         if (!Raylib.IsMusicValid(music))
         {
