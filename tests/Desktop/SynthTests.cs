@@ -490,6 +490,127 @@ public sealed class ClipCacheTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    /// Where the build put the rendered clips: next to the program, copied to the tests' folder with it.
+    private static string BuildsClips => Path.Combine(AppContext.BaseDirectory, ClipKey.RenderedFolder);
+
+    public static TheoryData<string> GameClips()
+    {
+        var names = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Sound.AudioDir, "*.yaml").Order()) names.Add(Path.GetFileNameWithoutExtension(f));
+        return names;
+    }
+
+    private static double Snr(short[] original, short[] decoded)
+    {
+        double signal = 0, noise = 0;
+        for (int i = 0; i < original.Length; i++)
+        {
+            signal += (double)original[i] * original[i];
+            noise += (double)(original[i] - decoded[i]) * (original[i] - decoded[i]);
+        }
+        return 10 * Math.Log10(signal / noise);
+    }
+
+    [Theory]
+    [MemberData(nameof(GameClips))]
+    public void EveryClipOfTheGameComesFromTheBuildWithNothingRenderedOrCached(string name)
+    {
+        byte[] clip = new ClipCache(CacheDir, _log, BuildsClips).Get(Sound.ClipPath(name));
+
+        var shape = QoaFile.Inspect(clip, out string why);
+        Assert.True(shape != null, $"{name}: not the build's file ({why})");
+        // What the build made is what the game would render today, at 3.2 bits a sample.
+        var (samples, channels) = Sound.Clip(name);
+        Assert.Equal(new QoaFile.Shape(channels, ClipCache.SampleRate, samples.Length / channels), shape);
+        double snr = Snr(WavFile.ToPcm(samples), QoaFile.Decode(clip));
+        Assert.True(snr > 20, $"{name}: {snr:0.0} dB");
+        Assert.Empty(CacheFiles());
+        Assert.False(Directory.Exists(CacheDir));
+        Assert.Empty(_log.Lines);
+    }
+
+    /// A folder of build files as the build names them, for the clips given.
+    private string Prerendered(params string[] yamlPaths)
+    {
+        string dir = Path.Combine(_root, "rendered");
+        Directory.CreateDirectory(dir);
+        foreach (var yaml in yamlPaths)
+        {
+            var s = SoundSynth.Render(File.ReadAllText(yaml), ClipCache.SampleRate, out int ch);
+            File.WriteAllBytes(Path.Combine(dir, ClipKey.RenderedName(yaml, File.ReadAllText(yaml))), QoaFile.Encode(s, ch, ClipCache.SampleRate));
+        }
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("\n# a comment is an edit too\n")]
+    [InlineData("\r\n")]
+    public void EditedNoteDataIsRenderedAndCachedInsteadOfTheBuildsFile(string edit)
+    {
+        string yaml = CopyClip("tap");
+        string rendered = Prerendered(yaml);
+        var cache = new ClipCache(CacheDir, _log, rendered);
+        Assert.True(QoaFile.Inspect(cache.Get(yaml), out _) != null, "the build's file was not used while it matched");
+
+        string text = File.ReadAllText(yaml);
+        File.WriteAllText(yaml, edit == "\r\n" ? text.Replace("note: E6", "note: C6").Replace("\n", "\r\n") : text + edit);
+        byte[] after = cache.Get(yaml);
+
+        Assert.Equal(Reference(yaml), after);
+        Assert.Matches(new Regex("^tap-[0-9a-f]{16}\\.wav$"), Assert.Single(CacheFiles()));
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal((LogLevel.Info, true), (line.Level, line.Line.StartsWith("audio: rendered tap")));
+    }
+
+    public enum BuildFileDamage { Empty, CutShort, OneByteShort, Garbage, ExtraBytes, OtherRate, FourChannels, AWav, AFolder }
+
+    [Theory]
+    [InlineData(BuildFileDamage.Empty)]
+    [InlineData(BuildFileDamage.CutShort)]
+    [InlineData(BuildFileDamage.OneByteShort)]
+    [InlineData(BuildFileDamage.Garbage)]
+    [InlineData(BuildFileDamage.ExtraBytes)]
+    [InlineData(BuildFileDamage.OtherRate)]
+    [InlineData(BuildFileDamage.FourChannels)]
+    [InlineData(BuildFileDamage.AWav)]
+    [InlineData(BuildFileDamage.AFolder)]
+    public void DamagedBuildFileIsRenderedInsteadAndSaidSo(BuildFileDamage damage)
+    {
+        string yaml = CopyClip("pickup");
+        string rendered = Prerendered(yaml);
+        string file = Assert.Single(Directory.GetFiles(rendered));
+        byte[] good = File.ReadAllBytes(file);
+        var mono = QoaFile.Decode(good);
+        File.Delete(file);
+        switch (damage)
+        {
+            case BuildFileDamage.Empty: File.WriteAllBytes(file, []); break;
+            case BuildFileDamage.CutShort: File.WriteAllBytes(file, good[..(good.Length / 2)]); break;
+            case BuildFileDamage.OneByteShort: File.WriteAllBytes(file, good[..^1]); break;
+            case BuildFileDamage.Garbage: File.WriteAllBytes(file, Enumerable.Range(0, good.Length).Select(i => (byte)(i * 7)).ToArray()); break;
+            case BuildFileDamage.ExtraBytes: File.WriteAllBytes(file, [.. good, 1, 2, 3]); break;
+            case BuildFileDamage.OtherRate: File.WriteAllBytes(file, QoaFile.Encode(mono, 1, 22050)); break;
+            case BuildFileDamage.FourChannels: File.WriteAllBytes(file, QoaFile.Encode(mono.Concat(mono).Concat(mono).Concat(mono).ToArray(), 4, ClipCache.SampleRate)); break;
+            case BuildFileDamage.AWav: File.WriteAllBytes(file, Reference(yaml)); break;
+            case BuildFileDamage.AFolder: Directory.CreateDirectory(file); break;
+        }
+
+        byte[] clip = new ClipCache(CacheDir, _log, rendered).Get(yaml);
+
+        Assert.Equal(Reference(yaml), clip);
+        Assert.Single(CacheFiles());
+        var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
+        if (damage == BuildFileDamage.AFolder)
+        {
+            // Not a file at all: as if there were none.
+            Assert.Empty(warnings);
+            return;
+        }
+        var warning = Assert.Single(warnings);
+        Assert.Contains(Path.GetFileName(file), warning.Line);
+        Assert.Contains("rendering it instead", warning.Line);
+    }
+
     [Fact]
     public void BadNoteDataNamesTheFile()
     {
