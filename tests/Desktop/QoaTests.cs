@@ -56,6 +56,15 @@ public sealed unsafe class QoaTests
         }
     }
 
+    static short[] WavSamples(byte[] wav, int channels)
+    {
+        Assert.True(WavFile.Matches(wav, channels, Rate, (wav.Length - WavFile.HeaderBytes) / 2 / channels), "not a plain 16-bit WAV");
+        using var reader = new NAudio.Wave.WaveFileReader(new MemoryStream(wav));
+        var bytes = new byte[reader.Length];
+        Assert.Equal(bytes.Length, reader.Read(bytes, 0, bytes.Length));
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(bytes).ToArray();
+    }
+
     /// Signal-to-noise ratio in dB of `decoded` against the 16-bit original.
     static double Snr(short[] original, short[] decoded)
     {
@@ -95,6 +104,8 @@ public sealed unsafe class QoaTests
         Assert.Equal((uint)channels, theirs.Channels);
         Assert.Equal(16u, theirs.Bits);
         Assert.Equal(ours, theirs.Samples);
+        // Music is streamed from the same samples as a WAV.
+        Assert.Equal(ours, WavSamples(QoaFile.ToWav(image), channels));
 
         var original = WavFile.ToPcm(samples);
         double snr = Snr(original, ours);
@@ -159,6 +170,7 @@ public sealed unsafe class QoaTests
         Assert.Contains(reason, why);
         Assert.NotEqual("", why);
         Assert.Throws<FormatException>(() => QoaFile.Decode(bad));
+        Assert.Throws<FormatException>(() => QoaFile.ToWav(bad));
     }
 
     [Theory]

@@ -119,8 +119,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     }
 
     /// raylib picks its decoder by file type: clips rendered with the game are QOA, all others WAV.
-    static ReadOnlySpan<byte> FileType(byte[] data) =>
-        data.AsSpan().StartsWith("qoaf"u8) ? ".qoa\0"u8 : ".wav\0"u8;
+    static ReadOnlySpan<byte> FileType(byte[] data) => Audio.QoaFile.Is(data) ? ".qoa\0"u8 : ".wav\0"u8;
 
     void Fail(AudioClip clip, string reason)
     {
@@ -157,11 +156,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         var data = Provide(clip);
         if (data == null) return null;
+        // raylib's QOA stream reads past the image's end when it comes round (a click, at
+        // worst a crash), so music rendered with the game is streamed as PCM like any other.
+        if (Audio.QoaFile.Is(data))
+        {
+            try { data = Audio.QoaFile.ToWav(data); }
+            catch (FormatException e)
+            {
+                Fail(clip, e.Message);
+                return null;
+            }
+        }
         // The WAV stream decodes straight from this memory while it plays, so
         // the array is pinned until the stream is unloaded.
         var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
         Music music;
-        fixed (byte* type = FileType(data))
+        fixed (byte* type = ".wav\0"u8)
             music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)pin.AddrOfPinnedObject(), data.Length);
         if (!Raylib.IsMusicValid(music))
         {

@@ -264,12 +264,49 @@ internal static class QoaFile
         return new Shape(channels, rate, (int)total);
     }
 
-    /// The interleaved 16-bit samples of a well-formed image (Inspect it first).
+    /// True when the bytes start as a QOA image does (whether the rest is whole is Inspect's to say).
+    public static bool Is(ReadOnlySpan<byte> bytes) => bytes.Length >= 4 && BinaryPrimitives.ReadUInt32BigEndian(bytes) == Magic;
+
+    /// The interleaved 16-bit samples of an image; FormatException when it is not whole.
     public static short[] Decode(ReadOnlySpan<byte> bytes)
     {
         var shape = Inspect(bytes, out string why) ?? throw new FormatException(why);
+        var output = new short[(long)shape.Frames * shape.Channels];
+        Decode(bytes, shape, output);
+        return output;
+    }
+
+    /// The same samples as a 16-bit PCM WAV image (the plain 44-byte header WavFile writes).
+    public static byte[] ToWav(ReadOnlySpan<byte> bytes)
+    {
+        var shape = Inspect(bytes, out string why) ?? throw new FormatException(why);
+        long data = (long)shape.Frames * shape.Channels * 2;
+        if (data > int.MaxValue - WavFile.HeaderBytes) throw new FormatException("too long for a WAV");
+        var wav = new byte[WavFile.HeaderBytes + data];
+        var h = wav.AsSpan();
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteInt32LittleEndian(h[4..], (int)(36 + data));
+        "WAVEfmt "u8.CopyTo(h[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)shape.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], shape.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], shape.SampleRate * shape.Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(shape.Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[40..], (int)data);
+        var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(h[WavFile.HeaderBytes..]);
+        Decode(bytes, shape, samples);
+        // WAV samples are little-endian; decoding wrote them in the machine's order.
+        if (!BitConverter.IsLittleEndian)
+            for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
+        return wav;
+    }
+
+    static void Decode(ReadOnlySpan<byte> bytes, Shape shape, Span<short> output)
+    {
         int channels = shape.Channels;
-        var output = new short[(long)shape.Frames * channels];
         var lms = new Predictor[channels];
         int at = FileHeaderBytes;
         for (int start = 0; start < shape.Frames; start += FrameLength)
@@ -289,19 +326,20 @@ internal static class QoaFile
                     ulong slice = BinaryPrimitives.ReadUInt64BigEndian(bytes[at..]);
                     at += 8;
                     int scale = (int)(slice >> 60);
-                    for (int k = 0; k < n; k++)
+                    ref var p = ref lms[c];
+                    int o = (start + s) * channels + c;
+                    for (int k = 0; k < n; k++, o += channels)
                     {
                         int code = (int)(slice >> 57) & 7;
                         slice <<= 3;
-                        int predicted = lms[c].Predict();
+                        int predicted = p.Predict();
                         int step = Steps[scale, code];
                         int sample = Clamp16(predicted + step);
-                        lms[c].Update(sample, step);
-                        output[(long)(start + s + k) * channels + c] = (short)sample;
+                        p.Update(sample, step);
+                        output[o] = (short)sample;
                     }
                 }
             }
         }
-        return output;
     }
 }
