@@ -327,9 +327,12 @@ public sealed class GameHost : IDisposable
 
     static void RenderClips(string audioDir, Func<string, byte[]> wav, ILog log)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int ready = 0;
         foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
-            try { wav(Path.GetFullPath(f)); }
+            try { wav(Path.GetFullPath(f)); ready++; }
             catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
+        log.Info($"audio: {ready} clips ready in {watch.ElapsedMilliseconds} ms");
     }
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie
