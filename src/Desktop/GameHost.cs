@@ -90,6 +90,8 @@ public sealed class GameHost : IDisposable
         {
             Release();
             CommitSave();
+            // The graphics library's last information lines, before the log file closes.
+            RaylibLog.Flush();
         }
         return 0;
     }

@@ -320,6 +320,7 @@ public partial class AudioDeviceTests
         device.PlayMusic(theme, loop: false, 1);
         device.Update();
         Assert.Equal(2, asked);
+        RaylibLog.Flush();
         Assert.Contains(log.Lines, l => l == (LogLevel.Info, RaylibLog.Prefix + "AUDIO: Device closed successfully"));
     }
 
@@ -332,6 +333,7 @@ public partial class AudioDeviceTests
         using (var device = new RaylibAudioDevice(log, _ => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]))
             device.PlayOneShot(new AudioClip("sfx/bad.wav", "/content/sfx/bad.wav"), 1);
 
+        RaylibLog.Flush();
         var lines = log.Lines;
         Assert.Contains((LogLevel.Info, "raylib: AUDIO: Device initialized successfully"), lines);
         // Arguments of the C format string are filled in.
