@@ -20,6 +20,11 @@ build=(-c Release --artifacts-path "$work/build" -nologo -v quiet)
 quietly() { "$@" > "$work/build.log" 2>&1 || { cat "$work/build.log" >&2; exit 1; }; }
 quietly dotnet publish "$root/src/Desktop" -r linux-x64 --self-contained "${build[@]}" -o "$work/program"
 quietly dotnet build "$root/tools/SvgPreview" "${build[@]}" -o "$work/svgpreview"
+# The sounds travel rendered (the build makes them), one per clip: without them every
+# player's first start would render them again.
+clips=$(find "$root/content/audio" -maxdepth 1 -name '*.yaml' | wc -l)
+rendered=$(find "$work/program/sounds" -maxdepth 1 -name '*.qoa' 2>/dev/null | wc -l)
+(( rendered >= clips )) || { echo "the program has $rendered rendered sounds for $clips clips" >&2; exit 1; }
 
 version=$("$work/program/solune" --version | awk '{ print $2 }')
 [[ $version =~ ^[0-9A-Za-z.+-]+$ ]] || { echo "unexpected version '$version'" >&2; exit 1; }

@@ -90,6 +90,8 @@ public sealed class GameHost : IDisposable
         {
             Release();
             CommitSave();
+            // The graphics library's last information lines, before the log file closes.
+            RaylibLog.Flush();
         }
         return 0;
     }
@@ -170,9 +172,10 @@ public sealed class GameHost : IDisposable
         font = new FontAtlas(() =>
             (FontLocator.FindJapaneseFont(o.FontFile, log), CodepointCollector.ForGame(o.ContentDir)), log, held: true);
 
-        // Each clip is rendered once; the background renders them all during the
-        // splash, so the first music of the game does not stall a frame.
-        clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log);
+        // Clips come rendered with the program; one whose note data changed since is rendered
+        // once here, all of them in the background after the first frame, so the first music
+        // of the game does not stall a frame.
+        clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log, Path.Combine(AppContext.BaseDirectory, ClipKey.RenderedFolder));
         // Probing the sound device can take a while; nothing sounds before the world exists.
         audioReady = Task.Run(() =>
         {
@@ -181,7 +184,7 @@ public sealed class GameHost : IDisposable
         });
     }
 
-    byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.GetWav(f))).Value;
+    byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.Get(f))).Value;
 
     void OpenWindow()
     {
@@ -326,9 +329,12 @@ public sealed class GameHost : IDisposable
 
     static void RenderClips(string audioDir, Func<string, byte[]> wav, ILog log)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        int ready = 0;
         foreach (var f in Directory.EnumerateFiles(audioDir, "*.yaml"))
-            try { wav(Path.GetFullPath(f)); }
+            try { wav(Path.GetFullPath(f)); ready++; }
             catch (Exception e) when (e is FormatException or IOException) { log.Error($"sound {f}: {e.Message}"); }
+        log.Info($"audio: {ready} clips ready in {watch.ElapsedMilliseconds} ms");
     }
 
     /// The pictures worth making ahead of need: all but the walkthrough and movie

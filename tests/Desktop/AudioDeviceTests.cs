@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Solune.Desktop.Audio;
 using Solune.Engine;
 
 namespace Solune.Desktop.Tests;
@@ -157,12 +158,15 @@ public partial class AudioDeviceTests
         Assert.InRange(PeakOfOneShot(card, device, knock, 1), Level / 2, Level);
     }
 
-    [Fact]
-    public void Looping_music_plays_past_its_end_follows_its_volume_and_stops_on_request()
+    // Clips come as WAV (rendered on this machine) or QOA (rendered when the game was built).
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("qoa")]
+    public void Looping_music_plays_past_its_end_follows_its_volume_and_stops_on_request(string format)
     {
         const double length = 0.3;
         using var card = new PipeSoundCard();
-        using var device = new RaylibAudioDevice(log, Counting(() => Wav.Constant(length, Level)));
+        using var device = new RaylibAudioDevice(log, Counting(() => Wav.Constant(length, Level, format)));
         int mark = card.Frames;
 
         var voice = device.PlayMusic(theme, loop: true, 1);
@@ -171,7 +175,7 @@ public partial class AudioDeviceTests
         Assert.True(voice.IsPlaying);
         Assert.True(card.SoundingFrames(mark) > 1.5 * length * PipeSoundCard.Rate, "the stream did not come round again");
         int full = card.Peak(mark);
-        Assert.InRange(full, Level / 2, Level);
+        Assert.InRange(full, Level / 2, Wav.PeakOf(format));
 
         voice.Volume = 0.5f;
         Pump(device, 0.6);
@@ -191,12 +195,14 @@ public partial class AudioDeviceTests
         Assert.Equal(1, asked);
     }
 
-    [Fact]
-    public void Music_without_loop_plays_once_and_ends_by_itself()
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("qoa")]
+    public void Music_without_loop_plays_once_and_ends_by_itself(string format)
     {
         const double length = 0.4;
         using var card = new PipeSoundCard();
-        using var device = new RaylibAudioDevice(log, _ => Wav.Constant(length, Level));
+        using var device = new RaylibAudioDevice(log, _ => Wav.Constant(length, Level, format));
         int mark = card.Frames;
 
         var voice = device.PlayMusic(theme, loop: false, 1);
@@ -216,6 +222,27 @@ public partial class AudioDeviceTests
         // drops a few milliseconds of the tail; it must not come round again.
         int frames = card.SoundingFrames(mark);
         Assert.InRange(frames, (length - 0.1) * PipeSoundCard.Rate, length * PipeSoundCard.Rate);
+    }
+
+    [Fact]
+    public void An_effect_from_the_build_plays_once_as_loud_and_as_long_as_its_wav()
+    {
+        const double length = 0.3;
+        using var card = new PipeSoundCard();
+        using var device = new RaylibAudioDevice(log, clip => Wav.Constant(length, Level, clip == knock ? "wav" : "qoa"));
+
+        int mark = card.Frames;
+        int wavPeak = PeakOfOneShot(card, device, knock, 1);
+        int wavFrames = card.SoundingFrames(mark);
+        mark = card.Frames;
+        int qoaPeak = PeakOfOneShot(card, device, theme, 1);
+        card.Listen(0.3);
+
+        Assert.InRange(wavPeak, Level / 2, Level);
+        // A step from silence to full level overshoots for a few samples at 3 bits a sample.
+        Assert.InRange(qoaPeak, wavPeak * 0.99, wavPeak * 1.12);
+        Assert.InRange(card.SoundingFrames(mark), wavFrames - 0.01 * PipeSoundCard.Rate, wavFrames + 0.01 * PipeSoundCard.Rate);
+        Assert.Empty(log.Own);
     }
 
     [Fact]
@@ -293,6 +320,7 @@ public partial class AudioDeviceTests
         device.PlayMusic(theme, loop: false, 1);
         device.Update();
         Assert.Equal(2, asked);
+        RaylibLog.Flush();
         Assert.Contains(log.Lines, l => l == (LogLevel.Info, RaylibLog.Prefix + "AUDIO: Device closed successfully"));
     }
 
@@ -305,6 +333,7 @@ public partial class AudioDeviceTests
         using (var device = new RaylibAudioDevice(log, _ => [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16]))
             device.PlayOneShot(new AudioClip("sfx/bad.wav", "/content/sfx/bad.wav"), 1);
 
+        RaylibLog.Flush();
         var lines = log.Lines;
         Assert.Contains((LogLevel.Info, "raylib: AUDIO: Device initialized successfully"), lines);
         // Arguments of the C format string are filled in.
@@ -529,6 +558,18 @@ public partial class AudioDeviceTests
 
     static class Wav
     {
+        /// The same clip as a QOA image when asked for: its smallest step is one, so it
+        /// hovers a sample value or so around the level instead of holding it.
+        public static byte[] Constant(double seconds, short level, string format) => format switch
+        {
+            "wav" => Constant(seconds, level),
+            "qoa" => QoaFile.Encode(Enumerable.Repeat(level, (int)(seconds * PipeSoundCard.Rate)).ToArray(), 1, PipeSoundCard.Rate),
+            _ => throw new ArgumentException(format),
+        };
+
+        /// The loudest a constant clip of Level may come out.
+        public static int PeakOf(string format) => format == "qoa" ? Level * 112 / 100 : Level;
+
         /// A mono 16-bit WAV holding one constant level: levels add up exactly
         /// where copies overlap, which makes the mix easy to check.
         public static byte[] Constant(double seconds, short level, int rate = PipeSoundCard.Rate)

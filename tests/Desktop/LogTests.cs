@@ -21,6 +21,7 @@ public class LogTests
             Raylib.TraceLog(TraceLogLevel.Error, "FILEIO: cannot open");
             log.Info("保存データ消去");
             log.Warning("no audio device");
+            RaylibLog.Flush();
         }
         var file = File.ReadAllText(path);
         var shown = terminal.ToString();
@@ -54,12 +55,66 @@ public class LogTests
             RaylibLog.InstallFor(log, asked);
             Raylib.TraceLog(TraceLogLevel.Info, "TEXTURE: [ID 9] Texture loaded successfully");
             Raylib.TraceLog(TraceLogLevel.Warning, "TEXTURE: Failed to load texture");
+            RaylibLog.Flush();
         }
         var file = File.ReadAllText(path);
         Assert.Equal(asked, file.Contains("[I] raylib: TEXTURE: [ID 9] Texture loaded successfully"));
         Assert.Contains("[W] raylib: TEXTURE: Failed to load texture", file);
         Assert.DoesNotContain("[ID 9]", terminal.ToString());
         Directory.Delete(dir, true);
+    }
+
+    sealed class ListLog : ILog
+    {
+        readonly List<(LogLevel Level, string Line)> lines = [];
+        public void Write(LogLevel level, string line) { lock (lines) lines.Add((level, line)); }
+        public List<(LogLevel Level, string Line)> Lines { get { lock (lines) return [.. lines]; } }
+    }
+
+    [Fact]
+    public void RaylibWarningsAreWrittenBeforeTheCallReturnsAndInformationLinesAllArriveInOrder()
+    {
+        var log = new ListLog();
+        RaylibLog.Install(log);
+        const int threads = 4, perThread = 300;
+        var late = new List<string>();
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++)
+            {
+                Raylib.TraceLog(TraceLogLevel.Info, $"T{t} line {i:D3}");
+                if (i % 50 != 0) continue;
+                Raylib.TraceLog(i % 100 == 0 ? TraceLogLevel.Warning : TraceLogLevel.Error, $"T{t} problem {i:D3}");
+                // Already there: a warning or error never waits in the queue.
+                if (!log.Lines.Any(l => l.Line == $"raylib: T{t} problem {i:D3}")) lock (late) late.Add($"T{t} {i}");
+            }
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+        RaylibLog.Flush();
+
+        Assert.Empty(late);
+        var lines = log.Lines;
+        Assert.Equal(threads * perThread / 50, lines.Count(l => l.Level is LogLevel.Warning or LogLevel.Error && l.Line.Contains(" problem ")));
+        for (int t = 0; t < threads; t++)
+        {
+            var mine = lines.Where(l => l.Level == LogLevel.Info && l.Line.StartsWith($"raylib: T{t} line ")).Select(l => l.Line).ToList();
+            Assert.Equal(Enumerable.Range(0, perThread).Select(i => $"raylib: T{t} line {i:D3}"), mine);
+        }
+    }
+
+    [Theory]
+    [InlineData(TraceLogLevel.Info)]
+    [InlineData(TraceLogLevel.Warning)]
+    public void AnOverlongRaylibLineIsCutNotLost(TraceLogLevel level)
+    {
+        var log = new ListLog();
+        RaylibLog.Install(log);
+        Raylib.TraceLog(level, new string('a', 10_000) + " end");
+        RaylibLog.Flush();
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("raylib: aaaa", line.Line);
+        Assert.InRange(line.Line.Length, 1000, 10_000);
     }
 
     [Fact]

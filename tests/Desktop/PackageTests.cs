@@ -125,6 +125,20 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
     }
 
     [Fact]
+    public void ThePackageCarriesEveryClipRenderedFromItsOwnNoteData()
+    {
+        var program = Path.Combine(package.Unpacked, "program");
+        var clips = Directory.GetFiles(Path.Combine(program, "content", "audio"), "*.yaml");
+        Assert.NotEmpty(clips);
+        foreach (var yaml in clips)
+        {
+            string rendered = Path.Combine(program, Audio.ClipKey.RenderedFolder, Audio.ClipKey.RenderedName(yaml, File.ReadAllText(yaml)));
+            Assert.True(File.Exists(rendered), $"{Path.GetFileName(yaml)} has no rendered clip in the package");
+            Assert.True(Audio.QoaFile.Inspect(File.ReadAllBytes(rendered), out string why) != null, $"{rendered}: {why}");
+        }
+    }
+
+    [Fact]
     public void ThePackagedGameRunsOnItsOwnRuntimeAndDrawsTheTitleAsTheDevelopmentBuildDoes()
     {
         var dir = Paths.NewTempDir();

@@ -368,7 +368,7 @@ public sealed class ClipCacheTests : IDisposable
     public void FirstUseRendersAWavAndStoresIt(string name, int channels)
     {
         string yaml = CopyClip(name);
-        byte[] wav = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] wav = new ClipCache(CacheDir, _log).Get(yaml);
 
         using (var reader = new WaveFileReader(new MemoryStream(wav)))
         {
@@ -389,7 +389,7 @@ public sealed class ClipCacheTests : IDisposable
     public void LaterUseReadsTheStoredFileInsteadOfRendering()
     {
         string yaml = CopyClip("tap");
-        byte[] first = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] first = new ClipCache(CacheDir, _log).Get(yaml);
         string file = Path.Combine(CacheDir, Assert.Single(CacheFiles()));
 
         // A valid clip of the same shape but different samples: only a disk read can return it.
@@ -401,7 +401,7 @@ public sealed class ClipCacheTests : IDisposable
         File.SetLastWriteTimeUtc(file, written);
 
         var log = new ListLog();
-        byte[] second = new ClipCache(CacheDir, log).GetWav(yaml);
+        byte[] second = new ClipCache(CacheDir, log).Get(yaml);
         Assert.Equal(stand, second);
         Assert.Empty(log.Lines);
         Assert.Equal(written, File.GetLastWriteTimeUtc(file));
@@ -418,7 +418,7 @@ public sealed class ClipCacheTests : IDisposable
     public void DamagedCacheFileIsRenderedAgainAndReplaced(Damage damage)
     {
         string yaml = CopyClip("pickup");
-        byte[] good = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] good = new ClipCache(CacheDir, _log).Get(yaml);
         string file = Path.Combine(CacheDir, Assert.Single(CacheFiles()));
 
         byte[] broken = damage switch
@@ -431,7 +431,7 @@ public sealed class ClipCacheTests : IDisposable
         };
         File.WriteAllBytes(file, broken);
 
-        byte[] again = new ClipCache(CacheDir, _log).GetWav(yaml);
+        byte[] again = new ClipCache(CacheDir, _log).Get(yaml);
         Assert.Equal(good, again);
         Assert.Equal(good, File.ReadAllBytes(file));
         Assert.Equal(2, _log.Lines.Count(l => l.Level == LogLevel.Info));
@@ -442,9 +442,9 @@ public sealed class ClipCacheTests : IDisposable
     {
         string yaml = CopyClip("tap");
         var cache = new ClipCache(CacheDir, _log);
-        byte[] before = cache.GetWav(yaml);
+        byte[] before = cache.Get(yaml);
         File.WriteAllText(yaml, File.ReadAllText(yaml).Replace("note: E6", "note: C6"));
-        byte[] after = cache.GetWav(yaml);
+        byte[] after = cache.Get(yaml);
 
         Assert.NotEqual(before, after);
         Assert.Equal(2, CacheFiles().Length);
@@ -455,8 +455,8 @@ public sealed class ClipCacheTests : IDisposable
     public void SameDataGivesTheSameFileInAnyCache()
     {
         string yaml = CopyClip("page");
-        byte[] a = new ClipCache(Path.Combine(_root, "a"), _log).GetWav(yaml);
-        byte[] b = new ClipCache(Path.Combine(_root, "b"), _log).GetWav(yaml);
+        byte[] a = new ClipCache(Path.Combine(_root, "a"), _log).Get(yaml);
+        byte[] b = new ClipCache(Path.Combine(_root, "b"), _log).Get(yaml);
         Assert.Equal(a, b);
         Assert.Equal(Directory.GetFiles(Path.Combine(_root, "a")).Select(f => Path.GetFileName(f)),
                      Directory.GetFiles(Path.Combine(_root, "b")).Select(f => Path.GetFileName(f)));
@@ -470,7 +470,7 @@ public sealed class ClipCacheTests : IDisposable
         string blocker = Path.Combine(_root, "blocker");
         File.WriteAllText(blocker, "not a folder");
 
-        byte[] wav = new ClipCache(Path.Combine(blocker, "cache"), _log).GetWav(yaml);
+        byte[] wav = new ClipCache(Path.Combine(blocker, "cache"), _log).Get(yaml);
 
         Assert.Equal(Reference(yaml), wav);
         var line = Assert.Single(_log.Lines);
@@ -485,9 +485,130 @@ public sealed class ClipCacheTests : IDisposable
         byte[] bytes = WavFile.Encode(new float[] { 0.1f, -0.2f, 0.3f }, 1, 22050);
         File.WriteAllBytes(wavPath, bytes);
 
-        Assert.Equal(bytes, new ClipCache(CacheDir, _log).GetWav(wavPath));
+        Assert.Equal(bytes, new ClipCache(CacheDir, _log).Get(wavPath));
         Assert.Empty(CacheFiles());
         Assert.Empty(_log.Lines);
+    }
+
+    /// Where the build put the rendered clips: next to the program, copied to the tests' folder with it.
+    private static string BuildsClips => Path.Combine(AppContext.BaseDirectory, ClipKey.RenderedFolder);
+
+    public static TheoryData<string> GameClips()
+    {
+        var names = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(Sound.AudioDir, "*.yaml").Order()) names.Add(Path.GetFileNameWithoutExtension(f));
+        return names;
+    }
+
+    private static double Snr(short[] original, short[] decoded)
+    {
+        double signal = 0, noise = 0;
+        for (int i = 0; i < original.Length; i++)
+        {
+            signal += (double)original[i] * original[i];
+            noise += (double)(original[i] - decoded[i]) * (original[i] - decoded[i]);
+        }
+        return 10 * Math.Log10(signal / noise);
+    }
+
+    [Theory]
+    [MemberData(nameof(GameClips))]
+    public void EveryClipOfTheGameComesFromTheBuildWithNothingRenderedOrCached(string name)
+    {
+        byte[] clip = new ClipCache(CacheDir, _log, BuildsClips).Get(Sound.ClipPath(name));
+
+        var shape = QoaFile.Inspect(clip, out string why);
+        Assert.True(shape != null, $"{name}: not the build's file ({why})");
+        // What the build made is what the game would render today, at 3.2 bits a sample.
+        var (samples, channels) = Sound.Clip(name);
+        Assert.Equal(new QoaFile.Shape(channels, ClipCache.SampleRate, samples.Length / channels), shape);
+        double snr = Snr(WavFile.ToPcm(samples), QoaFile.Decode(clip));
+        Assert.True(snr > 20, $"{name}: {snr:0.0} dB");
+        Assert.Empty(CacheFiles());
+        Assert.False(Directory.Exists(CacheDir));
+        Assert.Empty(_log.Lines);
+    }
+
+    /// A folder of build files as the build names them, for the clips given.
+    private string Prerendered(params string[] yamlPaths)
+    {
+        string dir = Path.Combine(_root, "rendered");
+        Directory.CreateDirectory(dir);
+        foreach (var yaml in yamlPaths)
+        {
+            var s = SoundSynth.Render(File.ReadAllText(yaml), ClipCache.SampleRate, out int ch);
+            File.WriteAllBytes(Path.Combine(dir, ClipKey.RenderedName(yaml, File.ReadAllText(yaml))), QoaFile.Encode(s, ch, ClipCache.SampleRate));
+        }
+        return dir;
+    }
+
+    [Theory]
+    [InlineData("\n# a comment is an edit too\n")]
+    [InlineData("\r\n")]
+    public void EditedNoteDataIsRenderedAndCachedInsteadOfTheBuildsFile(string edit)
+    {
+        string yaml = CopyClip("tap");
+        string rendered = Prerendered(yaml);
+        var cache = new ClipCache(CacheDir, _log, rendered);
+        Assert.True(QoaFile.Inspect(cache.Get(yaml), out _) != null, "the build's file was not used while it matched");
+
+        string text = File.ReadAllText(yaml);
+        File.WriteAllText(yaml, edit == "\r\n" ? text.Replace("note: E6", "note: C6").Replace("\n", "\r\n") : text + edit);
+        byte[] after = cache.Get(yaml);
+
+        Assert.Equal(Reference(yaml), after);
+        Assert.Matches(new Regex("^tap-[0-9a-f]{16}\\.wav$"), Assert.Single(CacheFiles()));
+        var line = Assert.Single(_log.Lines);
+        Assert.Equal((LogLevel.Info, true), (line.Level, line.Line.StartsWith("audio: rendered tap")));
+    }
+
+    public enum BuildFileDamage { Empty, CutShort, OneByteShort, Garbage, ExtraBytes, OtherRate, FourChannels, AWav, AFolder }
+
+    [Theory]
+    [InlineData(BuildFileDamage.Empty)]
+    [InlineData(BuildFileDamage.CutShort)]
+    [InlineData(BuildFileDamage.OneByteShort)]
+    [InlineData(BuildFileDamage.Garbage)]
+    [InlineData(BuildFileDamage.ExtraBytes)]
+    [InlineData(BuildFileDamage.OtherRate)]
+    [InlineData(BuildFileDamage.FourChannels)]
+    [InlineData(BuildFileDamage.AWav)]
+    [InlineData(BuildFileDamage.AFolder)]
+    public void DamagedBuildFileIsRenderedInsteadAndSaidSo(BuildFileDamage damage)
+    {
+        string yaml = CopyClip("pickup");
+        string rendered = Prerendered(yaml);
+        string file = Assert.Single(Directory.GetFiles(rendered));
+        byte[] good = File.ReadAllBytes(file);
+        var mono = QoaFile.Decode(good);
+        File.Delete(file);
+        switch (damage)
+        {
+            case BuildFileDamage.Empty: File.WriteAllBytes(file, []); break;
+            case BuildFileDamage.CutShort: File.WriteAllBytes(file, good[..(good.Length / 2)]); break;
+            case BuildFileDamage.OneByteShort: File.WriteAllBytes(file, good[..^1]); break;
+            case BuildFileDamage.Garbage: File.WriteAllBytes(file, Enumerable.Range(0, good.Length).Select(i => (byte)(i * 7)).ToArray()); break;
+            case BuildFileDamage.ExtraBytes: File.WriteAllBytes(file, [.. good, 1, 2, 3]); break;
+            case BuildFileDamage.OtherRate: File.WriteAllBytes(file, QoaFile.Encode(mono, 1, 22050)); break;
+            case BuildFileDamage.FourChannels: File.WriteAllBytes(file, QoaFile.Encode(mono.Concat(mono).Concat(mono).Concat(mono).ToArray(), 4, ClipCache.SampleRate)); break;
+            case BuildFileDamage.AWav: File.WriteAllBytes(file, Reference(yaml)); break;
+            case BuildFileDamage.AFolder: Directory.CreateDirectory(file); break;
+        }
+
+        byte[] clip = new ClipCache(CacheDir, _log, rendered).Get(yaml);
+
+        Assert.Equal(Reference(yaml), clip);
+        Assert.Single(CacheFiles());
+        var warnings = _log.Lines.Where(l => l.Level == LogLevel.Warning).ToList();
+        if (damage == BuildFileDamage.AFolder)
+        {
+            // Not a file at all: as if there were none.
+            Assert.Empty(warnings);
+            return;
+        }
+        var warning = Assert.Single(warnings);
+        Assert.Contains(Path.GetFileName(file), warning.Line);
+        Assert.Contains("rendering it instead", warning.Line);
     }
 
     [Fact]
@@ -495,7 +616,7 @@ public sealed class ClipCacheTests : IDisposable
     {
         string yaml = Path.Combine(_root, "broken.yaml");
         File.WriteAllText(yaml, "kind: effect\nlayers:\n  - note: Q9\n    hold: 0.1\n");
-        var e = Assert.Throws<FormatException>(() => new ClipCache(CacheDir, _log).GetWav(yaml));
+        var e = Assert.Throws<FormatException>(() => new ClipCache(CacheDir, _log).Get(yaml));
         Assert.Contains("broken.yaml", e.Message);
         Assert.Contains("Q9", e.Message);
         Assert.Empty(CacheFiles());

@@ -118,6 +118,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return data;
     }
 
+    /// raylib picks its decoder by file type: clips rendered with the game are QOA, all others WAV.
+    static ReadOnlySpan<byte> FileType(byte[] data) => Audio.QoaFile.Is(data) ? ".qoa\0"u8 : ".wav\0"u8;
+
     void Fail(AudioClip clip, string reason)
     {
         failed.Add(clip);
@@ -129,7 +132,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var data = Provide(clip);
         if (data == null) return null;
         Wave wave;
-        fixed (byte* type = ".wav\0"u8)
+        fixed (byte* type = FileType(data))
         fixed (byte* bytes = data)
             wave = Raylib.LoadWaveFromMemory((sbyte*)type, bytes, data.Length);
         // A wave with no frames is as useless as one that did not decode.
@@ -153,6 +156,17 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         var data = Provide(clip);
         if (data == null) return null;
+        // raylib's QOA stream reads past the image's end when it comes round (a click, at
+        // worst a crash), so music rendered with the game is streamed as PCM like any other.
+        if (Audio.QoaFile.Is(data))
+        {
+            try { data = Audio.QoaFile.ToWav(data); }
+            catch (FormatException e)
+            {
+                Fail(clip, e.Message);
+                return null;
+            }
+        }
         // The WAV stream decodes straight from this memory while it plays, so
         // the array is pinned until the stream is unloaded.
         var pin = GCHandle.Alloc(data, GCHandleType.Pinned);

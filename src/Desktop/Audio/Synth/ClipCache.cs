@@ -1,35 +1,40 @@
 using System.Diagnostics;
-using System.Security.Cryptography;
-using System.Text;
 using Solune.Engine;
 
 namespace Solune.Desktop.Audio;
 
-/// Hands out clips as WAV images. Note data is rendered once and kept on disk as
-/// &lt;name&gt;-&lt;hash&gt;.wav, the hash covering the YAML text and the renderer version, so an edit
-/// or a renderer change simply makes a new file. The cache is only a speed-up: when it cannot
-/// be read or written the clip is rendered and returned all the same.
+/// Hands out clips as images raylib plays. The game's build renders every clip's note data
+/// into a QOA file named &lt;name&gt;-&lt;hash&gt;.qoa, the hash covering the YAML text and the
+/// renderer version; a clip whose file is there and whole is played from it as it is. Note
+/// data without one (edited since the build, or a build without them) is rendered here once
+/// and kept on disk as &lt;name&gt;-&lt;hash&gt;.wav, so an edit or a renderer change simply makes a
+/// new file. The cache is only a speed-up: when it cannot be read or written the clip is
+/// rendered and returned all the same.
 public sealed class ClipCache
 {
-    public const int SampleRate = 44100;
+    public const int SampleRate = ClipKey.SampleRate;
 
     private readonly string _dir;
+    private readonly string? _rendered;
     private readonly ILog _log;
 
-    public ClipCache(string cacheDir, ILog log)
+    /// `renderedDir`: where the build's rendered clips are, or null to render everything here.
+    public ClipCache(string cacheDir, ILog log, string? renderedDir = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(cacheDir);
         ArgumentNullException.ThrowIfNull(log);
         _dir = Path.GetFullPath(cacheDir);
+        _rendered = renderedDir is null ? null : Path.GetFullPath(renderedDir);
         _log = log;
     }
 
     public string CacheDir => _dir;
 
-    /// A complete 16-bit PCM WAV file image for a clip file: a .wav is passed through as it is,
-    /// .yaml note data is taken from the cache or rendered (44.1 kHz; mono effects, stereo music).
-    /// Throws when the clip file cannot be read, and FormatException when its note data is wrong.
-    public byte[] GetWav(string clipPath)
+    /// A clip image: a .wav is passed through as it is; for .yaml note data the build's QOA
+    /// file when it matches, else a 16-bit PCM WAV from the cache or rendered (44.1 kHz; mono
+    /// effects, stereo music). Throws when the clip file cannot be read, and FormatException
+    /// when its note data is wrong.
+    public byte[] Get(string clipPath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(clipPath);
         string ext = Path.GetExtension(clipPath);
@@ -39,12 +44,16 @@ public sealed class ClipCache
             throw new ArgumentException($"not a clip file (.yaml or .wav): {clipPath}", nameof(clipPath));
 
         string yaml = File.ReadAllText(clipPath);
+        // The hash says it was made from this very text, so the note data need not even be parsed.
+        if (_rendered != null && Prerendered(Path.Combine(_rendered, ClipKey.RenderedName(clipPath, yaml))) is { } ready)
+            return ready;
+
         SoundData data;
         try { data = SoundParser.Parse(yaml); }
         catch (FormatException e) { throw new FormatException($"{clipPath}: {e.Message}", e); }
 
-        string name = SafeName(Path.GetFileNameWithoutExtension(clipPath));
-        string cachePath = Path.Combine(_dir, $"{name}-{Key(yaml)}.wav");
+        string name = ClipKey.SafeName(Path.GetFileNameWithoutExtension(clipPath));
+        string cachePath = Path.Combine(_dir, $"{name}-{ClipKey.Of(yaml)}.wav");
         int frames = data.FrameCount(SampleRate);
 
         if (TryRead(cachePath) is { } cached && WavFile.Matches(cached, data.Channels, SampleRate, frames))
@@ -61,21 +70,26 @@ public sealed class ClipCache
         return wav;
     }
 
-    /// First 16 hex digits of SHA-256 over the renderer version and the YAML (line endings evened out,
-    /// so a checkout with CRLF shares the cache).
-    internal static string Key(string yamlText)
+    /// The build's file when it is there and whole. One that is damaged is said once per
+    /// use and rendered here instead; one that is missing is the usual case for edited data.
+    private byte[]? Prerendered(string path)
     {
-        string text = $"solune-synth/{SoundSynth.Version}/{SampleRate}\n" + yamlText.Replace("\r\n", "\n");
-        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16];
-    }
-
-    /// The clip's own file name, reduced to characters that are safe in any file system.
-    private static string SafeName(string name)
-    {
-        var sb = new StringBuilder(name.Length);
-        foreach (char c in name)
-            sb.Append(char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_');
-        return sb.Length > 0 ? sb.ToString() : "clip";
+        byte[]? bytes;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"audio: cannot read {path}, rendering it instead: {e.Message}");
+            return null;
+        }
+        if (QoaFile.Inspect(bytes, out string why) is { SampleRate: SampleRate, Channels: 1 or 2 })
+            return bytes;
+        if (why.Length == 0) why = "not 44.1 kHz mono or stereo";
+        _log.Warning($"audio: {path} is damaged ({why}), rendering it instead");
+        return null;
     }
 
     private static byte[]? TryRead(string path)

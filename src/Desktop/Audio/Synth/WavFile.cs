@@ -9,13 +9,20 @@ internal static class WavFile
 
     public static byte[] Encode(ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
-        var pcm = new short[samples.Length];
-        for (int i = 0; i < samples.Length; i++)
-            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+        var pcm = ToPcm(samples);
         using var ms = new MemoryStream(44 + pcm.Length * 2);
         using (var writer = new WaveFileWriter(ms, new WaveFormat(sampleRate, 16, channels)))
             writer.WriteSamples(pcm, 0, pcm.Length);
         return ms.ToArray();
+    }
+
+    /// Samples in -1..1 to 16-bit values, as every clip image stores them.
+    public static short[] ToPcm(ReadOnlySpan<float> samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+            pcm[i] = (short)Math.Clamp(MathF.Round(samples[i] * 32767f), -32768f, 32767f);
+        return pcm;
     }
 
     /// True when bytes are a complete 16-bit PCM WAV of exactly this shape.
