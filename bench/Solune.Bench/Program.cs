@@ -2,8 +2,7 @@ using System.Globalization;
 using Solune.Bench;
 
 // Prints each figure with its goal; ratios compare against a baseline measured in this run.
-// The start figures' bare window is this program started again in that mode.
-if (StartBench.IsBareMode(args)) return StartBench.RunBare();
+// The baselines are the tiny bare program in bench/Bare, started beside the game.
 // `kills N [content]` instead kills the game N times while it plays and checks every save.
 if (args.Length > 0 && args[0] == "kills")
     return KillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200,
@@ -59,10 +58,10 @@ if (args.Length is 6 or 7 && args[0] == "visit-child")
         fromSplash: args.Length == 7 && args[6] == "title");
 if (args.Length == 4 && args[0] == "bare-child")
     return VisitBench.BareChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
-// `start` runs only the start-up figures (it publishes the game into artifacts/bench-start first).
+// `start` runs only the start-up figures (it publishes the game as run.sh does first).
 if (args.Length > 0 && args[0] == "start")
 {
-    StartBench.Run(Console.Out);
+    foreach (var goal in StartBench.Run(Console.Out)) Console.WriteLine(goal.Line());
     return 0;
 }
 // `movie [content]` runs only the movie figures.
