@@ -27,7 +27,7 @@ static class PlaythroughBench
         using var twin = new Harness(language: "en");
         var p = new Player(twin);
         var clock = Stopwatch.StartNew();
-        using var game = new WindowGame(exe, dir, width, height);
+        var game = new WindowGame(exe, dir, width, height);
         string db = Path.Combine(dir, "data", "prefs.db");
         int gestures = 0;
         try
@@ -160,7 +160,12 @@ static class PlaythroughBench
             while (sw.Elapsed.TotalSeconds < 60 && !process.HasExited &&
                    (found = Tool("xdotool", false, "search", "--pid", process.Id.ToString(Inv)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()) == null)
                 Thread.Sleep(100);
-            window = found ?? throw new InvalidOperationException("the game's window did not show:\n" + Log);
+            if (found == null)
+            {
+                Dispose();
+                throw new InvalidOperationException("the game's window did not show:\n" + Log);
+            }
+            window = found;
             var info = Tool("xwininfo", false, "-id", window);
             int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal)).Split(':')[1].Trim(), Inv);
             float w = Read("Width"), h = Read("Height");
@@ -218,8 +223,12 @@ static class PlaythroughBench
             return d;
         }
 
+        bool disposed;
+
         public void Dispose()
         {
+            if (disposed) return;
+            disposed = true;
             if (!process.HasExited) { process.Kill(); process.WaitForExit(); }
             process.Dispose();
         }
