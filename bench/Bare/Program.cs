@@ -14,7 +14,8 @@ switch (args)
 {
     case ["start"]:
     {
-        // Counted from the launcher's CLOCK_MONOTONIC reading, as the game counts its start.
+        // Counted from the launcher's CLOCK_MONOTONIC reading, as the game counts its start
+        // (without one, from here: the runtime's own start is then left out).
         long origin = long.TryParse(Environment.GetEnvironmentVariable("SOLUNE_LAUNCHED_AT"), NumberStyles.None, inv, out var at) ? at : Clock.Now();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");

@@ -86,7 +86,7 @@ if (movieOnly)
     return 0;
 }
 // First, while the machine is quiet: its children start and end, they leave nothing behind.
-StartBench.Run(Console.Out);
+foreach (var goal in StartBench.Run(Console.Out)) Console.WriteLine(goal.Line());
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 NeighbourBench.Run(Console.Out, content);
