@@ -4,8 +4,8 @@ using Solune.Desktop;
 
 namespace Solune.Bench;
 
-/// Process start to first frame, the game as ./run.sh starts it (published by run.sh's own
-/// command into artifacts/game) against the tiny bare program (bench/Bare, published the
+/// Process start to first frame, the game as ./run.sh starts it (published by run.sh itself
+/// into artifacts/game) against the tiny bare program (bench/Bare, published the
 /// same way), run pair by pair. Each child gets the launch moment (CLOCK_MONOTONIC) and
 /// reads the same clock at its first frame; the CPU of all its threads up to that moment is
 /// read from /proc while it runs. Needs a window (run under xvfb-run).
@@ -75,33 +75,30 @@ static class StartBench
         }
     }
 
-    /// The game's program as run.sh's publish line makes it (the line read from run.sh, so a
-    /// change of how the game is published reaches this bench too); null when that fails.
+    /// The game's program as ./run.sh makes it: run.sh itself is run (to `--version`, which the
+    /// program answers without a window), so a change of how the game is published reaches this
+    /// bench too; null when that fails.
     internal static string? PublishGame(string root, TextWriter output)
     {
-        var line = File.ReadLines(Path.Combine(root, "run.sh")).Select(l => l.Trim())
-            .FirstOrDefault(l => l.StartsWith("dotnet publish ", StringComparison.Ordinal));
-        if (line == null) { output.WriteLine("start: run.sh has no dotnet publish line"); return null; }
-        // Its output goes to our own output, not where run.sh sends it.
-        int redirect = line.IndexOfAny(['>', '|', '&', ';']);
-        if (redirect > 0) line = line[..redirect].TrimEnd();
         var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add(line);
+        psi.ArgumentList.Add(Path.Combine(root, "run.sh"));
+        psi.ArgumentList.Add("--version");
         var (code, text) = Start(psi, TimeSpan.FromMinutes(10));
         var exe = Path.Combine(root, "artifacts", "game", "solune");
         if (code == 0 && File.Exists(exe)) return exe;
-        output.WriteLine($"start: publishing the game ({line}) failed: {text.Trim()}");
+        output.WriteLine($"start: ./run.sh --version (which publishes the game) failed: {text.Trim()}");
         return null;
     }
 
-    /// A native build carries no managed entry assembly beside its program.
-    internal static bool IsNative(string exe) => !File.Exists(Path.ChangeExtension(exe, ".dll"));
+    /// A native build is the whole program in one file; on the shared runtime the program is a
+    /// launcher of some 70 KB. (A publish does not clear its folder, so an assembly left beside
+    /// it by an earlier build says nothing.)
+    internal static bool IsNative(string exe) => new FileInfo(exe).Length > (1L << 20);
 
     /// The bare program, published as the game is: native when the game is.
     internal static string? PublishBare(string root, bool native, TextWriter output) =>
         Publish(Path.Combine(root, "bench", "Bare", "Solune.Bare.csproj"), Path.Combine(root, "artifacts", native ? "bench-bare-native" : "bench-bare"), "bare",
-            native ? ["-p:PublishAot=true"] : [], "start: publishing the bare program failed: ", output);
+            native ? ["-p:PublishAot=true", "-p:SelfContained=true", "-p:PublishReadyToRun=false"] : [], "start: publishing the bare program failed: ", output);
 
     static StartRun? RunGame(string exe, string dir, int frames)
     {

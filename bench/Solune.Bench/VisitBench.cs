@@ -29,8 +29,8 @@ static class VisitBench
         var spot = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var bare = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var empty = new Dictionary<(int, int), Dictionary<string, double>>();
-        // The player runs the ahead-of-time compiled build: the visits are timed in this bench
-        // published that way too (plain, as it runs here, beside it: what compiling on the spot costs).
+        // The player runs code compiled ahead: the visits are timed in this bench published with
+        // its code compiled ahead too (plain, as it runs here, beside it: what compiling on the spot costs).
         var published = visits ? PublishSelf(output) : null;
         var root = StartBench.RepoRoot();
         var bareExe = memory && root != null ? StartBench.PublishBare(root, native: false, output) : null;
@@ -78,14 +78,16 @@ static class VisitBench
             {
                 var (g, s) = (game[size], spot[size]);
                 var name = $"visit.{size.w}x{size.h}";
-                var build = published != null ? "this bench published ahead-of-time compiled, as the game is shipped" : "this bench as it runs here (publishing failed)";
+                var build = published != null ? "this bench published with its code compiled ahead (ready-to-run), the game's parts in one process" : "this bench as it runs here (publishing failed)";
+                // Software GL cannot draw the largest size at 30 fps even bare: its goal is against the bare program (`goals`).
+                var goal = size == Large ? "goal <= 1.5 x the bare program's frame at this size: see goals" : "goal <= 33.3";
                 output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
-                output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
+                output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} ({goal}); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
                 output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame of the game scene also readies its code)");
                 if (plain.TryGetValue(size, out var p))
                     output.WriteLine($"{name}.plain_build_worst_frame_ms {Spread(p.Select(r => r["worst_ms"]), "0.0")}, after the first {Spread(p.Select(r => r["worst_after_first_ms"]), "0.0")} (the same visits in the plain build: code compiled on the spot)");
                 if (titled.TryGetValue(size, out var t))
-                    output.WriteLine($"{name}.after_title_worst_frame_ms {Spread(t.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3), first frame {Spread(t.Select(r => r["first.step_ms"] + r["first.list_ms"] + r["first.draw_ms"] + r["first.swap_ms"] + r["first.end_ms"]), "0.0")} (as a player comes to it: splash, title, new game, then the same visits; ahead-of-time build)");
+                    output.WriteLine($"{name}.after_title_worst_frame_ms {Spread(t.Select(r => r["worst_ms"]), "0.0")} ({goal}), first frame {Spread(t.Select(r => r["first.step_ms"] + r["first.list_ms"] + r["first.draw_ms"] + r["first.swap_ms"] + r["first.end_ms"]), "0.0")} (as a player comes to it: splash, title, new game, then the same visits; the published bench)");
                 output.WriteLine($"{name}.first_frame_spent {Breakdown(g, "first.")}");
                 output.WriteLine($"{name}.worst_frame_after_first_spent {Breakdown(g, "worst_after_first.")}");
                 output.WriteLine($"{name}.worst_frame_without_texture_work_ms {Spread(g.Select(r => r["idle_worst_ms"]), "0.0")} (frames that uploaded, rasterised and stood in nothing: drawing and swap alone under software GL on this machine)");
@@ -101,7 +103,7 @@ static class VisitBench
             var b = bare[Small];
             output.WriteLine($"memory.540x960.rss_mib {Spread(g.Select(r => r["rss"] / 1048576), "0")} after visiting every view, settling and a forced compacting collection (VmRSS in this bench's own process, no audio, {g[0]["textures"]} textures, {Mib(g[0]["texture_bytes"] + g[0]["stand_in_bytes"])} MiB of them)");
             output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(b.Select(r => r["rss"] / 1048576), "0")} (the bare program holding textures of the same sizes, in its own process)");
-            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} (goal <= 1.50)");
+            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} after a forced collection (the goal, <= 1.50, is read without one after a playthrough of the published game: `goals`)");
             output.WriteLine($"memory.540x960.parts textures {Mib(Median(g.Select(r => r["texture_bytes"])))} MiB (budget {Mib(g[0]["budget"])}), stand-ins {Mib(Median(g.Select(r => r["stand_in_bytes"])))}, parsed pictures {Mib(Median(g.Select(r => r["parsed_bytes"])))} MiB native in {g[0]["parsed"]} files, made and not uploaded {Mib(Median(g.Select(r => r["made_bytes"])))}, idle pixel buffers {Mib(Median(g.Select(r => r["pool_bytes"])))}, managed heap {Mib(Median(g.Select(r => r["heap"])))} MiB; at start {Mib(Median(g.Select(r => r["rss_start"])))} MiB");
             var big = game[Large];
             // Resident bytes per texture byte in the driver, from the bare window holding the same textures.
@@ -197,7 +199,7 @@ static class VisitBench
             + $"uploaded {F("uploaded_bytes") / 1048576:0.0} MiB, {F("stand_ins"):0} stand-ins, {F("missing"):0} left out; {F("jit_methods"):0} methods compiled on the spot (main thread) in {F("jit_ms"):0.0} ms; {F("gen0"):0} gen0 collections";
     }
 
-    /// This bench published ahead-of-time compiled into artifacts/bench-visit, from the
+    /// This bench published with its code compiled ahead into artifacts/bench-visit, from the
     /// build that runs now (no build again: the running program's files stay untouched).
     internal static string? PublishSelf(TextWriter output)
     {
