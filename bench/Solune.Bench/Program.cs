@@ -2,8 +2,7 @@ using System.Globalization;
 using Solune.Bench;
 
 // Prints each figure with its goal; ratios compare against a baseline measured in this run.
-// The start figures' bare window is this program started again in that mode.
-if (StartBench.IsBareMode(args)) return StartBench.RunBare();
+// The baselines are the tiny bare program in bench/Bare, started beside the game.
 // `kills N [content]` instead kills the game N times while it plays and checks every save.
 if (args.Length > 0 && args[0] == "kills")
     return KillBench.Run(Console.Out, args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200,
@@ -47,7 +46,7 @@ if (args.Length > 0 && args[0] == "alloc")
     return 0;
 }
 // `visit [content]` and `memory [content]` run only the first-visit or the memory figures;
-// each starts this bench again as `visit-child` and `bare-child` under its own Xvfb.
+// each starts this bench again as `visit-child`, and the bare program, under its own Xvfb.
 if (args.Length > 0 && args[0] is "visit" or "memory")
 {
     VisitBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"), args[0] == "visit", args[0] == "memory");
@@ -57,12 +56,23 @@ if (args.Length > 0 && args[0] is "visit" or "memory")
 if (args.Length is 6 or 7 && args[0] == "visit-child")
     return VisitBench.VisitChild(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args[5],
         fromSplash: args.Length == 7 && args[6] == "title");
-if (args.Length == 4 && args[0] == "bare-child")
-    return VisitBench.BareChild(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]);
-// `start` runs only the start-up figures (it publishes the game into artifacts/bench-start first).
+// `start` runs only the start-up figures (it publishes the game as run.sh does first).
 if (args.Length > 0 && args[0] == "start")
 {
-    StartBench.Run(Console.Out);
+    foreach (var goal in StartBench.Run(Console.Out)) Console.WriteLine(goal.Line());
+    return 0;
+}
+// `goals` runs the start, memory and visit figures the way the player has the game and prints
+// each goal with PASS or FAIL (START_RUNS, MEMORY_RUNS, VISIT_RUNS: runs of each, 5, 3, 3).
+if (args.Length > 0 && args[0] == "goals")
+    return GoalsBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+// `playthrough` plays the whole game once in the published game's window and prints the
+// resident memory it is left with.
+if (args.Length > 0 && args[0] == "playthrough")
+{
+    var exe = Path.Combine(StartBench.RepoRoot() ?? ".", "artifacts", "game", "solune");
+    var r = PlaythroughBench.Play(exe, 540, 960);
+    Console.WriteLine($"playthrough: {r.Gestures} gestures in {r.Seconds:0} s; resident {r.Rss >> 20} MiB (anonymous {r.RssAnon >> 20}, files {r.RssFile >> 20}), peak {r.Peak >> 20} MiB");
     return 0;
 }
 // `movie [content]` runs only the movie figures.
@@ -76,7 +86,7 @@ if (movieOnly)
     return 0;
 }
 // First, while the machine is quiet: its children start and end, they leave nothing behind.
-StartBench.Run(Console.Out);
+foreach (var goal in StartBench.Run(Console.Out)) Console.WriteLine(goal.Line());
 PrefsBench.Run(Console.Out);
 DialBench.Run(Console.Out, content);
 NeighbourBench.Run(Console.Out, content);

@@ -1,58 +1,73 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 using Solune.Desktop;
 
 namespace Solune.Bench;
 
-/// Wall time from a process's start to its first frame on screen (after the
-/// first EndDrawing returns), at 540 x 960: the game, published ahead-of-time
-/// compiled and plainly, against a bare Raylib-cs window started the same way.
-/// Each child gets the launch moment (CLOCK_MONOTONIC) and reads the same clock
-/// at its first frame, so the figure covers exec and runtime start-up too.
-/// Needs a window (run under xvfb-run).
+/// Process start to first frame, the game as ./run.sh starts it (published by run.sh itself
+/// into artifacts/game) against the tiny bare program (bench/Bare, published the
+/// same way), run pair by pair. Each child gets the launch moment (CLOCK_MONOTONIC) and
+/// reads the same clock at its first frame; the CPU of all its threads up to that moment is
+/// read from /proc while it runs. Needs a window (run under xvfb-run).
 static class StartBench
 {
-    const string BareMode = "start-bare", FrameTag = "first frame at ";
+    const int Width = 540, Height = 960;
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static void Run(TextWriter output)
+    sealed record StartRun(double FirstFrame, double Cpu, double Llvmpipe, Dictionary<string, double> Phases);
+
+    public static List<Goal> Run(TextWriter output)
     {
-        int runs = int.Parse(Environment.GetEnvironmentVariable("START_RUNS") ?? "9", CultureInfo.InvariantCulture);
+        int runs = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("START_RUNS") ?? "5", Inv));
         var root = RepoRoot();
-        var builds = new (string name, string? exe)[]
-        {
-            ("ahead-of-time", Publish(root, "r2r", readyToRun: true, output)),
-            ("plain", Publish(root, "plain", readyToRun: false, output)),
-        };
+        if (root == null) { output.WriteLine("start: no source tree found to publish the game from"); return []; }
+        var game = PublishGame(root, output);
+        if (game == null) return [];
+        bool native = IsNative(game);
+        var bare = PublishBare(root, native, output);
+        if (bare == null) return [];
         var scratch = Directory.CreateTempSubdirectory("solune-start-");
         try
         {
-            var bare = new List<double>();
-            var games = builds.ToDictionary(b => b.name, _ => new List<GameRun>());
-            // Interleaved, so a machine busy for a moment weighs on every kind alike.
+            // A start on a machine the game has run on before: its save, window and sounds are there.
+            var dirs = Path.Combine(scratch.FullName, "game");
+            RunGame(game, dirs, frames: 150);
+            RunBare(bare, scratch.FullName);
+            var games = new List<StartRun>();
+            var bares = new List<StartRun>();
             for (int i = 0; i < runs; i++)
             {
-                if (RunBare(scratch.FullName) is double b) bare.Add(b);
-                foreach (var (name, exe) in builds)
-                    if (exe != null && RunGame(exe, Path.Combine(scratch.FullName, $"{name}-{i}")) is { } r) games[name].Add(r);
+                // Pair by pair: a moment the machine is busy weighs on both of the pair.
+                var g = RunGame(game, dirs, frames: 1);
+                var b = RunBare(bare, scratch.FullName);
+                if (g == null || b == null) { output.WriteLine($"start: run {i + 1} failed ({(g == null ? "the game" : "the bare program")})"); continue; }
+                games.Add(g);
+                bares.Add(b);
             }
-            if (bare.Count == 0) { output.WriteLine("start: the bare window did not start"); return; }
-            double bareMedian = Median(bare);
-            output.WriteLine($"start: wall time from process start to the first frame presented, 540 x 960, median of {runs} runs each, interleaved");
-            output.WriteLine($"  bare Raylib-cs window: {bareMedian:F0} ms ({Spread(bare)})");
-            foreach (var (name, _) in builds)
-            {
-                var list = games[name];
-                if (list.Count == 0) { output.WriteLine($"  game, {name}: did not start"); continue; }
-                var first = list.Select(r => r.FirstFrame).ToList();
-                double median = Median(first);
-                output.WriteLine($"  game, {name}: {median:F0} ms ({Spread(first)}), ratio {median / bareMedian:F2} (goal <= 1.5)");
-                var logo = list.Where(r => r.FirstPicture != null).Select(r => r.FirstPicture!.Value).ToList();
-                if (logo.Count > 0)
-                    output.WriteLine($"    splash logo drawn at {Median(logo):F0} ms ({Spread(logo)}), {logo.Count} of {list.Count} runs");
-                var mid = list.OrderBy(r => r.FirstFrame).ElementAt(list.Count / 2);
-                output.WriteLine("    its median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
-            }
+            var load = Goal.LoadAverage();
+            if (games.Count == 0) { output.WriteLine("start: no run finished"); return []; }
+            string kind = native ? "native ahead-of-time build" : "ready-to-run build on the shared runtime";
+            output.WriteLine($"start: process start to the first frame presented, {Width} x {Height} window, first frame only (no frame rate); " +
+                $"the game as ./run.sh starts it (artifacts/game, {kind}, a later start: save, window and sounds left by an earlier run) " +
+                $"against bench/Bare published the same way, {games.Count} pairs run alternately; no audio device (ALSA given no device), so no audio thread runs; load average {load}");
+            static List<double> Of(List<StartRun> rs, Func<StartRun, double> f) => rs.Select(f).ToList();
+            var (gf, bf) = (Of(games, r => r.FirstFrame), Of(bares, r => r.FirstFrame));
+            var (gc, bc) = (Of(games, r => r.Cpu), Of(bares, r => r.Cpu));
+            var (go, bo) = (Of(games, r => r.Cpu - r.Llvmpipe), Of(bares, r => r.Cpu - r.Llvmpipe));
+            output.WriteLine($"  first frame, wall ms: game {Spread.Of(gf).Format("0")}, bare {Spread.Of(bf).Format("0")}; ratio {Spread.Ratios(gf, bf).Format("0.00")}");
+            output.WriteLine($"  CPU to the first frame, all threads, ms: game {Spread.Of(gc).Format("0")}, bare {Spread.Of(bc).Format("0")}; ratio {Spread.Ratios(gc, bc).Format("0.00")}");
+            output.WriteLine($"    of it software GL (llvmpipe threads): game {Spread.Of(Of(games, r => r.Llvmpipe)).Format("0")}, bare {Spread.Of(Of(bares, r => r.Llvmpipe)).Format("0")}");
+            output.WriteLine($"    the rest, the program's own threads: game {Spread.Of(go).Format("0")}, bare {Spread.Of(bo).Format("0")}; ratio {Spread.Ratios(go, bo).Format("0.00")}");
+            var mid = games.OrderBy(r => r.FirstFrame).ElementAt(games.Count / 2);
+            output.WriteLine("  the game's median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
+            string where = $"{Width} x {Height}, first frame";
+            return
+            [
+                new("start.first_frame", "wall time from process start to the first frame presented", where,
+                    $"bare window {Spread.Of(bf).Median:0} ms", Spread.Ratios(gf, bf), 1.15, load),
+                new("start.cpu", "process CPU over all threads to the first frame (no audio device)", where,
+                    $"bare window {Spread.Of(bc).Median:0} ms", Spread.Ratios(gc, bc), 1.5, load),
+            ];
         }
         finally
         {
@@ -60,37 +75,32 @@ static class StartBench
         }
     }
 
-    /// The bench itself as the bare program: one window, one frame, the time printed.
-    public static bool IsBareMode(string[] args) => args.Length > 0 && args[0] == BareMode;
-
-    public static int RunBare()
+    /// The game's program as ./run.sh makes it: run.sh itself is run (to `--version`, which the
+    /// program answers without a window), so a change of how the game is published reaches this
+    /// bench too; null when that fails.
+    internal static string? PublishGame(string root, TextWriter output)
     {
-        var times = new StartTimes();
-        // Raylib's own lines to standard output, as any plain program has them.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        Raylib.EndDrawing();
-        Console.WriteLine(FrameTag + times.Elapsed.ToString("F1", CultureInfo.InvariantCulture));
-        Raylib.CloseWindow();
-        return 0;
+        var psi = new ProcessStartInfo("bash") { WorkingDirectory = root, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(root, "run.sh"));
+        psi.ArgumentList.Add("--version");
+        var (code, text) = Start(psi, TimeSpan.FromMinutes(10));
+        var exe = Path.Combine(root, "artifacts", "game", "solune");
+        if (code == 0 && File.Exists(exe)) return exe;
+        output.WriteLine($"start: ./run.sh --version (which publishes the game) failed: {text.Trim()}");
+        return null;
     }
 
-    sealed record GameRun(double FirstFrame, double? FirstPicture, Dictionary<string, double> Phases);
+    /// A native build is the whole program in one file; on the shared runtime the program is a
+    /// launcher of some 70 KB. (A publish does not clear its folder, so an assembly left beside
+    /// it by an earlier build says nothing.)
+    internal static bool IsNative(string exe) => new FileInfo(exe).Length > (1L << 20);
 
-    static double? RunBare(string scratch)
-    {
-        var self = Path.Combine(AppContext.BaseDirectory, "Solune.Bench");
-        var psi = Child(File.Exists(self) ? self : "dotnet", scratch);
-        if (!File.Exists(self)) psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solune.Bench.dll"));
-        psi.ArgumentList.Add(BareMode);
-        var (code, stdout) = Start(psi);
-        var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(FrameTag, StringComparison.Ordinal));
-        return code == 0 && double.TryParse(line?[FrameTag.Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
-    }
+    /// The bare program, published as the game is: native when the game is.
+    internal static string? PublishBare(string root, bool native, TextWriter output) =>
+        Publish(Path.Combine(root, "bench", "Bare", "Solune.Bare.csproj"), Path.Combine(root, "artifacts", native ? "bench-bare-native" : "bench-bare"), "bare",
+            native ? ["-p:PublishAot=true", "-p:SelfContained=true", "-p:PublishReadyToRun=false"] : [], "start: publishing the bare program failed: ", output);
 
-    static GameRun? RunGame(string exe, string dir)
+    static StartRun? RunGame(string exe, string dir, int frames)
     {
         var psi = Child(exe, dir);
         foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
@@ -98,50 +108,73 @@ static class StartBench
             psi.ArgumentList.Add(k);
             psi.ArgumentList.Add(Path.Combine(dir, v));
         }
-        // A second of the splash: enough for its logo to show.
         psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("30");
-        var (code, _) = Start(psi);
+        psi.ArgumentList.Add(frames.ToString(Inv));
         var logFile = Path.Combine(dir, "state", "solune.log");
+        // Each run's line is its own: the log is read from where this run began.
+        long from = File.Exists(logFile) ? new FileInfo(logFile).Length : 0;
+        var (code, _, launched, cpu) = StartWatched(psi);
         if (code != 0 || !File.Exists(logFile)) return null;
-        foreach (var line in File.ReadLines(logFile))
-            if (StartTimes.Parse(line) is var (phases, moments) && moments.TryGetValue("first frame", out var first))
-                return new GameRun(first, moments.TryGetValue("first picture", out var p) ? p : null, phases);
+        using var stream = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        stream.Seek(from, SeekOrigin.Begin);
+        using var reader = new StreamReader(stream);
+        for (string? line; (line = reader.ReadLine()) != null;)
+            if (StartTimes.Parse(line) is var (phases, moments) && moments.TryGetValue("first frame", out var first) &&
+                cpu.At(launched + (long)(first * 1e6)) is (double total, double gl))
+                return new StartRun(first, total, gl, phases);
         return null;
     }
 
+    static StartRun? RunBare(string exe, string scratch)
+    {
+        var psi = Child(exe, scratch);
+        psi.ArgumentList.Add("start");
+        var (code, stdout, launched, cpu) = StartWatched(psi);
+        const string tag = "first_frame_ms ";
+        var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
+        if (code != 0 || !double.TryParse(line?[tag.Length..], NumberStyles.Float, Inv, out var ms)) return null;
+        return cpu.At(launched + (long)(ms * 1e6)) is (double total, double gl) ? new StartRun(ms, total, gl, []) : null;
+    }
+
+    /// No sound device at all (an ALSA configuration naming none, no sound server): the null
+    /// device's thread would spin a core and cloud the CPU figures.
     static ProcessStartInfo Child(string exe, string dir)
     {
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // The sound device swallows everything, as in the tests, so the real audio path runs.
-        var alsa = Path.Combine(dir, "asound.conf");
-        File.WriteAllText(alsa, "pcm.!default { type null }\n");
+        var alsa = Path.Combine(dir, "no-sound.conf");
+        File.WriteAllText(alsa, "");
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
-        psi.Environment[StartTimes.LaunchedAtVariable] = "";
+        // As a player starts it: no request for the graphics library's lines in the log.
+        psi.Environment.Remove(RaylibLog.InformationVariable);
         return psi;
     }
 
-    static (int code, string stdout) Start(ProcessStartInfo psi)
+    static (int code, string stdout, long launched, ChildCpu cpu) StartWatched(ProcessStartInfo psi)
     {
         // Stamped as late as can be: the child counts from here.
-        if (psi.Environment.ContainsKey(StartTimes.LaunchedAtVariable))
-            psi.Environment[StartTimes.LaunchedAtVariable] = StartTimes.Now().ToString(CultureInfo.InvariantCulture);
+        long launched = StartTimes.Now();
+        psi.Environment[StartTimes.LaunchedAtVariable] = launched.ToString(Inv);
+        using var p = Process.Start(psi)!;
+        var cpu = ChildCpu.Watch(p.Id);
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) p.Kill(true);
+        p.WaitForExit();
+        cpu.Stop();
+        _ = stderr.Result;
+        return (p.ExitCode, stdout.Result, launched, cpu);
+    }
+
+    static (int code, string stdout) Start(ProcessStartInfo psi, TimeSpan timeout)
+    {
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) { p.Kill(true); return (-1, ""); }
-        _ = stderr.Result;
-        return (p.ExitCode, stdout);
+        if (!p.WaitForExit(timeout)) { p.Kill(true); return (-1, ""); }
+        return (p.ExitCode, stdout + stderr.Result);
     }
-
-    /// The game published into artifacts/bench-start/NAME, as run.sh publishes it
-    /// (with or without ahead-of-time code); null when that fails.
-    static string? Publish(string? root, string name, bool readyToRun, TextWriter output) =>
-        root == null ? Fail(output, "start: no source tree found to publish the game from")
-            : Publish(Path.Combine(root, "src", "Desktop", "Solune.Desktop.csproj"), Path.Combine(root, "artifacts", "bench-start", name), "solune",
-                [$"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}"], $"start: publishing the {name} build failed: ", output);
 
     /// Publishes a project into DIR (incremental: only what changed is made again) and
     /// returns its program there; null, with the reason printed, when that fails.
@@ -150,15 +183,10 @@ static class StartBench
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "publish", project, "-c", "Release", "-nologo", "-v", "quiet", "-o", dir }.Concat(extra))
             psi.ArgumentList.Add(a);
-        var (code, stdout) = Start(psi);
+        var (code, stdout) = Start(psi, TimeSpan.FromMinutes(10));
         var exe = Path.Combine(dir, program);
         if (code == 0 && File.Exists(exe)) return exe;
-        return Fail(output, failure + stdout.Trim());
-    }
-
-    static string? Fail(TextWriter output, string line)
-    {
-        output.WriteLine(line);
+        output.WriteLine(failure + stdout.Trim());
         return null;
     }
 
@@ -168,12 +196,4 @@ static class StartBench
             if (File.Exists(Path.Combine(d.FullName, "Solune.sln"))) return d.FullName;
         return null;
     }
-
-    static double Median(List<double> xs)
-    {
-        var s = xs.OrderBy(x => x).ToList();
-        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
-    }
-
-    static string Spread(List<double> xs) => $"{xs.Min():F0} to {xs.Max():F0}";
 }

@@ -16,7 +16,8 @@ static class VisitBench
 {
     const int Rate = 30, FramesPerView = 6;
     static readonly string[] Spent = ["step_ms", "list_ms", "draw_ms", "swap_ms", "end_ms", "jit_methods", "jit_ms", "uploaded_bytes", "stand_ins", "missing", "gen0"];
-    static readonly (int w, int h)[] Sizes = [(540, 960), (1215, 2160)];
+    static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920), (1215, 2160), (2160, 3840)];
+    static readonly (int w, int h) Small = (540, 960), Large = (2160, 3840);
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public static void Run(TextWriter output, string content, bool visits, bool memory)
@@ -28,9 +29,12 @@ static class VisitBench
         var spot = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var bare = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var empty = new Dictionary<(int, int), Dictionary<string, double>>();
-        // The player runs the ahead-of-time compiled build: the visits are timed in this bench
-        // published that way too (plain, as it runs here, beside it: what compiling on the spot costs).
+        // The player runs code compiled ahead: the visits are timed in this bench published with
+        // its code compiled ahead too (plain, as it runs here, beside it: what compiling on the spot costs).
         var published = visits ? PublishSelf(output) : null;
+        var root = StartBench.RepoRoot();
+        var bareExe = memory && root != null ? StartBench.PublishBare(root, native: false, output) : null;
+        if (memory && bareExe == null) { output.WriteLine("memory: the bare program could not be published"); memory = false; }
         var plain = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var titled = new Dictionary<(int, int), List<Dictionary<string, double>>>();
         var none = Path.Combine(dir, "none.txt");
@@ -56,9 +60,9 @@ static class VisitBench
                 }
                 if (!memory) continue;
                 bare.TryAdd(size, []);
-                bare[size].Add(Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), sizes));
+                bare[size].Add(Child(bareExe!, size, "hold", sizes, $"{size.w}x{size.h}"));
                 // The same window with no texture: what a texture's bytes cost in the driver.
-                if (run == 0) empty[size] = Child(size, "bare-child", size.w.ToString(Inv), size.h.ToString(Inv), none);
+                if (run == 0) empty[size] = Child(bareExe!, size, "hold", none, $"{size.w}x{size.h}");
             }
 
         static string Spread(IEnumerable<double> values, string format)
@@ -74,39 +78,116 @@ static class VisitBench
             {
                 var (g, s) = (game[size], spot[size]);
                 var name = $"visit.{size.w}x{size.h}";
-                var build = published != null ? "this bench published ahead-of-time compiled, as the game is shipped" : "this bench as it runs here (publishing failed)";
+                var build = published != null ? "this bench published with its code compiled ahead (ready-to-run), the game's parts in one process" : "this bench as it runs here (publishing failed)";
+                // Software GL cannot draw the largest size at 30 fps even bare: its goal is against the bare program (`goals`).
+                var goal = size == Large ? "goal <= 1.5 x the bare program's frame at this size: see goals" : "goal <= 33.3";
                 output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
-                output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
+                output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} ({goal}); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
                 output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame of the game scene also readies its code)");
                 if (plain.TryGetValue(size, out var p))
                     output.WriteLine($"{name}.plain_build_worst_frame_ms {Spread(p.Select(r => r["worst_ms"]), "0.0")}, after the first {Spread(p.Select(r => r["worst_after_first_ms"]), "0.0")} (the same visits in the plain build: code compiled on the spot)");
                 if (titled.TryGetValue(size, out var t))
-                    output.WriteLine($"{name}.after_title_worst_frame_ms {Spread(t.Select(r => r["worst_ms"]), "0.0")} (goal <= 33.3), first frame {Spread(t.Select(r => r["first.step_ms"] + r["first.list_ms"] + r["first.draw_ms"] + r["first.swap_ms"] + r["first.end_ms"]), "0.0")} (as a player comes to it: splash, title, new game, then the same visits; ahead-of-time build)");
+                    output.WriteLine($"{name}.after_title_worst_frame_ms {Spread(t.Select(r => r["worst_ms"]), "0.0")} ({goal}), first frame {Spread(t.Select(r => r["first.step_ms"] + r["first.list_ms"] + r["first.draw_ms"] + r["first.swap_ms"] + r["first.end_ms"]), "0.0")} (as a player comes to it: splash, title, new game, then the same visits; the published bench)");
                 output.WriteLine($"{name}.first_frame_spent {Breakdown(g, "first.")}");
                 output.WriteLine($"{name}.worst_frame_after_first_spent {Breakdown(g, "worst_after_first.")}");
                 output.WriteLine($"{name}.worst_frame_without_texture_work_ms {Spread(g.Select(r => r["idle_worst_ms"]), "0.0")} (frames that uploaded, rasterised and stood in nothing: drawing and swap alone under software GL on this machine)");
                 output.WriteLine($"{name}.median_frame_ms {Spread(g.Select(r => r["median_ms"]), "0.00")}; baseline {Spread(s.Select(r => r["median_ms"]), "0.00")}");
                 output.WriteLine($"{name}.worst_vs_frame_ratio {Median(g.Select(r => r["worst_ms"])) / (1000.0 / Rate):0.00} (goal <= 1.00); worst vs baseline worst {Median(g.Select(r => r["worst_ms"])) / Median(s.Select(r => r["worst_ms"])):0.00}");
                 output.WriteLine($"{name}.stand_in_frames {Spread(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames drew a picture from another size or its stand-in; {Spread(g.Select(r => r["missing_frames"]), "0")} left one out (nothing of it made yet)");
+                output.WriteLine($"{name}.stand_in_frames_per_view_change {StandIns(g)}");
                 output.WriteLine($"{name}.collections gen0/1/2 {Spread(g.Select(r => r["gen0"]), "0")} / {Spread(g.Select(r => r["gen1"]), "0")} / {Spread(g.Select(r => r["gen2"]), "0")}, pause total {Spread(g.Select(r => r["pause_ms"]), "0.0")} ms, longest {Spread(g.Select(r => r["max_pause_ms"]), "0.0")} ms; baseline gen0 {Spread(s.Select(r => r["gen0"]), "0")}, longest pause {Spread(s.Select(r => r["max_pause_ms"]), "0.0")} ms");
             }
         if (memory)
         {
-            var g = game[Sizes[0]];
-            var b = bare[Sizes[0]];
-            output.WriteLine($"memory.540x960.rss_mib {Spread(g.Select(r => r["rss"] / 1048576), "0")} after visiting every view and settling (VmRSS, {g[0]["textures"]} textures, {Mib(g[0]["texture_bytes"] + g[0]["stand_in_bytes"])} MiB of them)");
-            output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(b.Select(r => r["rss"] / 1048576), "0")} (a bare Raylib window holding textures of the same sizes, in its own process)");
-            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} (goal <= 1.50)");
+            var g = game[Small];
+            var b = bare[Small];
+            output.WriteLine($"memory.540x960.rss_mib {Spread(g.Select(r => r["rss"] / 1048576), "0")} after visiting every view, settling and a forced compacting collection (VmRSS in this bench's own process, no audio, {g[0]["textures"]} textures, {Mib(g[0]["texture_bytes"] + g[0]["stand_in_bytes"])} MiB of them)");
+            output.WriteLine($"memory.540x960.bare_raylib_rss_mib {Spread(b.Select(r => r["rss"] / 1048576), "0")} (the bare program holding textures of the same sizes, in its own process)");
+            output.WriteLine($"memory.540x960.game_vs_bare_ratio {Median(g.Select(r => r["rss"])) / Median(b.Select(r => r["rss"])):0.00} after a forced collection (the goal, <= 1.50, is read without one after a playthrough of the published game: `goals`)");
             output.WriteLine($"memory.540x960.parts textures {Mib(Median(g.Select(r => r["texture_bytes"])))} MiB (budget {Mib(g[0]["budget"])}), stand-ins {Mib(Median(g.Select(r => r["stand_in_bytes"])))}, parsed pictures {Mib(Median(g.Select(r => r["parsed_bytes"])))} MiB native in {g[0]["parsed"]} files, made and not uploaded {Mib(Median(g.Select(r => r["made_bytes"])))}, idle pixel buffers {Mib(Median(g.Select(r => r["pool_bytes"])))}, managed heap {Mib(Median(g.Select(r => r["heap"])))} MiB; at start {Mib(Median(g.Select(r => r["rss_start"])))} MiB");
-            var big = game[Sizes[1]];
+            var big = game[Large];
             // Resident bytes per texture byte in the driver, from the bare window holding the same textures.
-            double cost = Median(bare[Sizes[1]].Select(r => r["rss"] - empty[Sizes[1]]["rss"])) / Median(big.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
-            var bound = big.Select(r => r["rss_start"] + cost * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
-            output.WriteLine($"memory.1215x2160.budget_mib {Mib(big[0]["budget"])}, textures held {Spread(big.Select(r => r["texture_bytes"] / 1048576), "0")} MiB in {Spread(big.Select(r => r["textures"]), "0")} textures, {Mib(big[0]["stand_in_bytes"])} MiB of stand-ins beside it");
-            output.WriteLine($"memory.1215x2160.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(x => x / 1048576), "0")} = resident at start (window, runtime, font, rasteriser; no picture) + (texture budget + stand-ins) x {cost:0.00} (resident bytes per texture byte in the driver, measured in a bare window) + made-not-uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures");
-            output.WriteLine($"memory.1215x2160.under_bound {string.Join(", ", big.Zip(bound, (r, x) => r["rss"] <= x ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, x) => r["rss_peak"] <= x ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
+            var bound = Bounds(big, bare[Large], empty[Large], out var cost);
+            output.WriteLine($"memory.2160x3840.budget_mib {Mib(big[0]["budget"])}, textures held {Spread(big.Select(r => r["texture_bytes"] / 1048576), "0")} MiB in {Spread(big.Select(r => r["textures"]), "0")} textures, {Mib(big[0]["stand_in_bytes"])} MiB of stand-ins beside it");
+            output.WriteLine($"memory.2160x3840.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(x => x / 1048576), "0")} = resident at start (window, runtime, font, rasteriser; no picture) + (texture budget + stand-ins) x {cost:0.00} (resident bytes per texture byte in the driver, measured in a bare window) + made-not-uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures");
+            output.WriteLine($"memory.2160x3840.under_bound {string.Join(", ", big.Zip(bound, (r, x) => r["rss"] <= x ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, x) => r["rss_peak"] <= x ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
         }
         Directory.Delete(dir, true);
+    }
+
+    /// Frames with a stand-in per view change: the most in one change, and how many changes had more than one.
+    static string StandIns(List<Dictionary<string, double>> g)
+    {
+        static string S(IEnumerable<double> xs) => Solune.Bench.Spread.Of(xs).Format("0");
+        return $"most in one view change {S(g.Select(r => r["stand_in_change_max"]))}, view changes with more than one {S(g.Select(r => r["stand_in_changes_over_one"]))} of {g[0]["view_changes"]} (goal: one at most)";
+    }
+
+    /// What the resident memory may reach at a size: resident at start (window, runtime, font,
+    /// rasteriser; no picture) + (texture budget + stand-ins) x what a texture byte costs in the
+    /// driver (the bare program holding the same textures, less it holding none) + the made-not-
+    /// uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures.
+    static List<double> Bounds(List<Dictionary<string, double>> game, List<Dictionary<string, double>> bare, Dictionary<string, double> empty, out double cost)
+    {
+        static double Median(IEnumerable<double> values) => Solune.Bench.Spread.Of(values).Median;
+        double c = cost = Median(bare.Select(r => r["rss"] - empty["rss"])) / Median(game.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
+        return game.Select(r => r["rss_start"] + c * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
+    }
+
+    /// The visit and large-window memory goals: first visits at 1080 x 1920 against a frame at
+    /// 30 fps, at 2160 x 3840 against the bare program drawing a texture of that size each frame
+    /// at 30 fps, and the peak resident memory at 2160 x 3840 against the texture budget's bound.
+    public static List<Goal> Goals(TextWriter output, string content, string bare, int runs)
+    {
+        var published = PublishSelf(output);
+        var exe = published ?? Environment.ProcessPath!;
+        var dir = Directory.CreateTempSubdirectory("solune-visit-goals-").FullName;
+        var none = Path.Combine(dir, "none.txt");
+        File.WriteAllText(none, "");
+        var mid = new List<Dictionary<string, double>>();
+        var big = new List<Dictionary<string, double>>();
+        var loop = new List<double>();
+        var held = new List<Dictionary<string, double>>();
+        Dictionary<string, double>? empty = null;
+        var (mw, mh) = (1080, 1920);
+        var large = $"{Large.w}x{Large.h}";
+        for (int run = 0; run < runs; run++)
+        {
+            var sizes = Path.Combine(dir, $"sizes-{run}.txt");
+            mid.Add(Child(exe, (mw, mh), "visit-child", "game", mw.ToString(Inv), mh.ToString(Inv), content, ""));
+            big.Add(Child(exe, Large, "visit-child", "game", Large.w.ToString(Inv), Large.h.ToString(Inv), content, sizes));
+            // Beside each large run: the bare program's frame at that size (its first frames, the
+            // driver's own warm-up, left out) and it holding the textures that run held.
+            var frames = ChildLines(bare, Large, "loop", large, "60").Where(l => l.StartsWith("frame_ms ", StringComparison.Ordinal))
+                .Select(l => double.Parse(l[9..], Inv)).Skip(10).ToList();
+            loop.Add(Solune.Bench.Spread.Of(frames).Median);
+            held.Add(Child(bare, Large, "hold", sizes, large));
+            empty ??= Child(bare, Large, "hold", none, large);
+        }
+        Directory.Delete(dir, true);
+        var load = Goal.LoadAverage();
+        var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process" : "this bench as it runs here (publishing failed)";
+        output.WriteLine($"visit: every view visited once, {FramesPerView} frames each at {Rate} fps, in a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap; {runs} runs; load average {load}");
+        static string S(IEnumerable<double> xs, string f = "0.0") => Solune.Bench.Spread.Of(xs).Format(f);
+        foreach (var (name, g) in new[] { ($"{mw}x{mh}", mid), (large, big) })
+        {
+            output.WriteLine($"  {name}: worst frame {S(g.Select(r => r["worst_ms"]))} ms, after the first {S(g.Select(r => r["worst_after_first_ms"]))} ms, median frame {S(g.Select(r => r["median_ms"]))} ms");
+            output.WriteLine($"    stand-ins: {S(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames; {StandIns(g)}");
+        }
+        output.WriteLine($"  bare program at {large}, one full-size texture drawn per frame at {Rate} fps: median frame {S(loop)} ms");
+        var bound = Bounds(big, held, empty!, out var cost);
+        var peak = big.Select(r => r["rss_peak"]).ToList();
+        output.WriteLine($"memory at {large} (visits above): peak resident {S(peak.Select(x => x / 1048576), "0")} MiB, bound {S(bound.Select(x => x / 1048576), "0")} MiB " +
+            $"(texture budget {big[0]["budget"] / 1048576:0} MiB, a texture byte costs {cost:0.00} resident bytes in the driver); settled after a forced collection {S(big.Select(r => r["rss"] / 1048576), "0")} MiB");
+        var frame = 1000.0 / Rate;
+        return
+        [
+            new($"visit.{mw}x{mh}.worst_frame", "wall time of the worst frame of first visits", $"{Rate} fps, {mw} x {mh}",
+                $"a frame at {Rate} fps, {frame:0.0} ms", Solune.Bench.Spread.Of(mid.Select(r => r["worst_ms"] / frame)), 1.0, load),
+            new($"visit.{large}.worst_frame", "wall time of the worst frame of first visits", $"{Rate} fps, {Large.w} x {Large.h}",
+                $"bare program's frame {Solune.Bench.Spread.Of(loop).Median:0.0} ms", Solune.Bench.Spread.Ratios(big.Select(r => r["worst_ms"]).ToList(), loop), 1.5, load),
+            new($"memory.{large}.peak", "peak RSS during first visits against the texture budget's bound", $"{Rate} fps, {Large.w} x {Large.h}",
+                $"bound {Solune.Bench.Spread.Of(bound).Median / 1048576:0} MiB", Solune.Bench.Spread.Ratios(peak, bound), 1.0, load),
+        ];
     }
 
     /// What one frame of the median run (by its worst frame) spent its time on.
@@ -118,9 +199,9 @@ static class VisitBench
             + $"uploaded {F("uploaded_bytes") / 1048576:0.0} MiB, {F("stand_ins"):0} stand-ins, {F("missing"):0} left out; {F("jit_methods"):0} methods compiled on the spot (main thread) in {F("jit_ms"):0.0} ms; {F("gen0"):0} gen0 collections";
     }
 
-    /// This bench published ahead-of-time compiled into artifacts/bench-visit, from the
+    /// This bench published with its code compiled ahead into artifacts/bench-visit, from the
     /// build that runs now (no build again: the running program's files stay untouched).
-    static string? PublishSelf(TextWriter output)
+    internal static string? PublishSelf(TextWriter output)
     {
         var root = StartBench.RepoRoot();
         if (root == null) { output.WriteLine("visit: no source tree found to publish the bench from"); return null; }
@@ -132,7 +213,19 @@ static class VisitBench
     /// and reads back the "key value" lines it prints.
     static Dictionary<string, double> Child((int w, int h) size, params string[] args) => Child(Environment.ProcessPath!, size, args);
 
-    static Dictionary<string, double> Child(string exe, (int w, int h) size, params string[] args)
+    internal static Dictionary<string, double> Child(string exe, (int w, int h) size, params string[] args)
+    {
+        var figures = new Dictionary<string, double>();
+        foreach (var line in ChildLines(exe, size, args))
+        {
+            var parts = line.Split(' ', 2);
+            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, Inv, out var v)) figures[parts[0]] = v;
+        }
+        return figures;
+    }
+
+    /// The lines a child under its own Xvfb screen printed.
+    static string[] ChildLines(string exe, (int w, int h) size, params string[] args)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", exe }.Concat(args)) psi.ArgumentList.Add(a);
@@ -141,13 +234,7 @@ static class VisitBench
         var lines = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"bench child {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}{lines}");
-        var figures = new Dictionary<string, double>();
-        foreach (var line in lines.Split('\n'))
-        {
-            var parts = line.Split(' ', 2);
-            if (parts.Length == 2 && double.TryParse(parts[1], NumberStyles.Float, Inv, out var v)) figures[parts[0]] = v;
-        }
-        return figures;
+        return lines.Split('\n', StringSplitOptions.TrimEntries);
     }
 
     static long Rss()
@@ -265,10 +352,14 @@ static class VisitBench
         // The game scene's own first view, then every view in turn.
         for (int i = 0; i < FramesPerView; i++) Frame();
         var move = world.Find("Move")!.GetComponent<Move>()!;
+        // Frames of each view change that drew a stand-in (the goal: one at most).
+        var standInsPerChange = new List<int>();
         foreach (var view in views)
         {
+            int before = standInFrames;
             move.OnMove(view);
             for (int i = 0; i < FramesPerView; i++) Frame();
+            standInsPerChange.Add(standInFrames - before);
         }
         var visitTimes = times.ToList();
         var visitSpent = spent.ToList();
@@ -296,6 +387,9 @@ static class VisitBench
         }
         Put("idle_worst_ms", idleWorst);
         Put("stand_in_frames", standInFrames);
+        Put("stand_in_change_max", standInsPerChange.Max());
+        Put("stand_in_changes_over_one", standInsPerChange.Count(c => c > 1));
+        Put("view_changes", standInsPerChange.Count);
         Put("missing_frames", missingFrames);
         Put("gen0", counts.Item1);
         Put("gen1", counts.Item2);
@@ -324,33 +418,6 @@ static class VisitBench
         Raylib.CloseWindow();
         host.Dispose();
         Directory.Delete(dir, true);
-        return 0;
-    }
-
-    /// The baseline child: a bare Raylib window that uploads textures of the given sizes,
-    /// draws them a few times and holds them.
-    public static int BareChild(int width, int height, string sizesFile)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "bare");
-        var textures = new List<Texture2D>();
-        foreach (var line in File.ReadLines(sizesFile))
-        {
-            var p = line.Split(' ');
-            var img = Raylib.GenImageColor(int.Parse(p[0], Inv), int.Parse(p[1], Inv), Raylib_cs.Color.Beige);
-            textures.Add(Raylib.LoadTextureFromImage(img));
-            Raylib.UnloadImage(img);
-        }
-        for (int f = 0; f < 10; f++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            foreach (var t in textures) Raylib.DrawTextureV(t, Vector2.Zero, Raylib_cs.Color.White);
-            Raylib.EndDrawing();
-        }
-        Console.Out.WriteLine($"rss {SettledRss().ToString(Inv)}");
-        foreach (var t in textures) Raylib.UnloadTexture(t);
-        Raylib.CloseWindow();
         return 0;
     }
 }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Solune.Bench;
+
+/// Start, memory and first visits in one run, each goal printed as one line at the end.
+static class GoalsBench
+{
+    public static int Run(TextWriter output, string content)
+    {
+        int Runs(string name, int fallback) =>
+            Math.Max(3, int.Parse(Environment.GetEnvironmentVariable(name) ?? fallback.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+        var clock = Stopwatch.StartNew();
+        var goals = new List<Goal>();
+        var failed = new List<string>();
+        var root = StartBench.RepoRoot();
+        if (root == null) { output.WriteLine("goals: no source tree found"); return 1; }
+        output.WriteLine($"# Solune goals, load average {Goal.LoadAverage()}");
+        void Part(string name, Func<IEnumerable<Goal>> run)
+        {
+            try
+            {
+                var got = run().ToList();
+                if (got.Count == 0) failed.Add(name);
+                goals.AddRange(got);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or FormatException or KeyNotFoundException)
+            {
+                output.WriteLine($"{name}: failed: {e.Message}");
+                failed.Add(name);
+            }
+        }
+        // First, while nothing of the others' children is about: it publishes the game as run.sh does.
+        Part("start", () => StartBench.Run(output));
+        var game = Path.Combine(root, "artifacts", "game", "solune");
+        var bare = File.Exists(game) ? StartBench.PublishBare(root, StartBench.IsNative(game), output) : null;
+        if (bare != null)
+        {
+            Part("memory", () => MemoryGoals.Run(output, game, bare, content, Runs("MEMORY_RUNS", 3)));
+            Part("visit", () => VisitBench.Goals(output, content, bare, Runs("VISIT_RUNS", 3)));
+        }
+        else failed.AddRange(["memory", "visit"]);
+        output.WriteLine();
+        output.WriteLine($"# goals (ratio against the baseline of the same run, pair by pair; PASS when the median is within the goal), {clock.Elapsed.TotalMinutes:0.0} min");
+        foreach (var g in goals) output.WriteLine(g.Line());
+        foreach (var f in failed) output.WriteLine($"GOAL {f} | not measured | FAIL");
+        return 0;
+    }
+}
