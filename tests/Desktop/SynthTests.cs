@@ -515,15 +515,19 @@ public sealed class ClipCacheTests : IDisposable
     [MemberData(nameof(GameClips))]
     public void EveryClipOfTheGameComesFromTheBuildWithNothingRenderedOrCached(string name)
     {
-        byte[] clip = new ClipCache(CacheDir, _log, BuildsClips).Get(Sound.ClipPath(name));
+        string yaml = Sound.ClipPath(name);
+        byte[] clip = new ClipCache(CacheDir, _log, BuildsClips).Get(yaml);
 
-        var shape = QoaFile.Inspect(clip, out string why);
-        Assert.True(shape != null, $"{name}: not the build's file ({why})");
+        byte[] build = File.ReadAllBytes(Path.Combine(BuildsClips, ClipKey.RenderedName(yaml, File.ReadAllText(yaml))));
+        var shape = QoaFile.Inspect(build, out string why);
+        Assert.True(shape != null, $"{name}: the build's file is damaged ({why})");
         // What the build made is what the game would render today, at 3.2 bits a sample.
         var (samples, channels) = Sound.Clip(name);
         Assert.Equal(new QoaFile.Shape(channels, ClipCache.SampleRate, samples.Length / channels), shape);
-        double snr = Snr(WavFile.ToPcm(samples), QoaFile.Decode(clip));
+        double snr = Snr(WavFile.ToPcm(samples), QoaFile.Decode(build));
         Assert.True(snr > 20, $"{name}: {snr:0.0} dB");
+        // Effects are handed out as they are; music as the same samples in a WAV, for streaming.
+        Assert.Equal(channels == 1 ? build : QoaFile.ToWav(build), clip);
         Assert.Empty(CacheFiles());
         Assert.False(Directory.Exists(CacheDir));
         Assert.Empty(_log.Lines);

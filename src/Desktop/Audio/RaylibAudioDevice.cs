@@ -157,7 +157,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var data = Provide(clip);
         if (data == null) return null;
         // raylib's QOA stream reads past the image's end when it comes round (a click, at
-        // worst a crash), so music rendered with the game is streamed as PCM like any other.
+        // worst a crash), so a QOA image given as music is streamed as PCM like any other.
         if (Audio.QoaFile.Is(data))
         {
             try { data = Audio.QoaFile.ToWav(data); }

@@ -31,8 +31,8 @@ public sealed class ClipCache
     public string CacheDir => _dir;
 
     /// A clip image: a .wav is passed through as it is; for .yaml note data the build's QOA
-    /// file when it matches, else a 16-bit PCM WAV from the cache or rendered (44.1 kHz; mono
-    /// effects, stereo music). Throws when the clip file cannot be read, and FormatException
+    /// file when it matches (music decoded from it to a WAV), else a 16-bit PCM WAV from the
+    /// cache or rendered (44.1 kHz; mono effects, stereo music). Throws when the clip file cannot be read, and FormatException
     /// when its note data is wrong.
     public byte[] Get(string clipPath)
     {
@@ -85,8 +85,13 @@ public sealed class ClipCache
             _log.Warning($"audio: cannot read {path}, rendering it instead: {e.Message}");
             return null;
         }
-        if (QoaFile.Inspect(bytes, out string why) is { SampleRate: SampleRate, Channels: 1 or 2 })
-            return bytes;
+        if (QoaFile.Inspect(bytes, out string why) is { SampleRate: SampleRate, Channels: 1 or 2 } shape)
+        {
+            // Music (the stereo clips) is handed out as PCM, decoded here once rather than
+            // at each start of the music: raylib streams it, and its QOA stream reader runs
+            // past the image's end when it comes round.
+            return shape.Channels == 2 ? QoaFile.ToWav(bytes) : bytes;
+        }
         if (why.Length == 0) why = "not 44.1 kHz mono or stereo";
         _log.Warning($"audio: {path} is damaged ({why}), rendering it instead");
         return null;
