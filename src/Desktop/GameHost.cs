@@ -146,6 +146,7 @@ public sealed class GameHost : IDisposable
         var resources = this.resources = new ResourceStore(o.ContentDir, log);
         window = WindowSettings.Begin(o, log, display.Width, display.Height);
         NativeHeap.MapLargeBlocks();
+        NativeHeap.LimitArenas();
         var rasterizer = this.rasterizer = new SpriteRasterizer(o.ContentDir);
         // The window's scale is known from its size before it opens (full screen: guessed, then put right).
         float scale = openingScale = MathF.Min(window.Current.Width / Camera.Width, window.Current.Height / Camera.Height);
@@ -154,7 +155,15 @@ public sealed class GameHost : IDisposable
         {
             // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
             // few idle ones are kept, as a picture's pixels are let go once uploaded.
-            var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
+            var pool = new PixelPool(keepBytes: 16L << 20);
+            var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: pool);
+            // Once a burst of pictures is made (the opening, a view's, the background's), its
+            // idle buffers and what it freed in the C heap go back to the system.
+            worker.Quiet = () =>
+            {
+                worker.Pool?.Clear();
+                NativeHeap.Trim();
+            };
             // Requests made for another window size are dropped: these are for the size it opens at.
             worker.WindowBucket = TextureCache.Bucket(scale);
             var opening = OpeningPictures.Of(resources, o.Scene);

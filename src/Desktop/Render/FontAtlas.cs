@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using Raylib_cs;
 using Solune.Engine;
@@ -119,18 +120,34 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         if (file == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
+        // The font file is read through a mapping of it, not copied into the heap: a large
+        // one would stay in the collector's large-object heap long after the glyphs are made.
+        int count = codepoints.Length > 0 ? codepoints.Length : 95;
+        GlyphInfo* glyphs = null;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length > int.MaxValue) throw new IOException($"{length} bytes is more than a font holds");
+            // An empty file maps to nothing: it is a font that does not load.
+            if (length > 0)
+            {
+                using var mapped = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+                using var view = mapped.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* bytes = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref bytes);
+                try
+                {
+                    fixed (int* points = codepoints)
+                        glyphs = Raylib.LoadFontData(bytes + view.PointerOffset, (int)length, want, codepoints.Length > 0 ? points : null, count, FontType.Default);
+                }
+                finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"font {file} could not be read ({e.Message}); text falls back to the built-in font");
             return null;
         }
-        int count = codepoints.Length > 0 ? codepoints.Length : 95;
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, want, codepoints.Length > 0 ? points : null, count, FontType.Default);
         if (glyphs == null)
         {
             log.Error($"font {file} could not be loaded; text falls back to the built-in font");
