@@ -186,11 +186,22 @@ public sealed class GameHost : IDisposable
         audioReady = Task.Run(() =>
         {
             AlsaQuiet.Install();
-            return new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
+            return new RaylibAudioDevice(log, clip => TakeWav(clip.FilePath));
         });
     }
 
     byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.GetWav(f))).Value;
+
+    // Left in place of a clip the device has taken, so rendering ahead does not make it again.
+    static readonly Lazy<byte[]> Taken = new(() => []);
+
+    /// The clip's bytes handed over to the device, which holds what it loads: not kept here too.
+    byte[] TakeWav(string file)
+    {
+        var wav = Wav(file);
+        wavs[file] = Taken;
+        return wav;
+    }
 
     void OpenWindow()
     {
