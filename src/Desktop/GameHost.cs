@@ -146,7 +146,6 @@ public sealed class GameHost : IDisposable
         var resources = this.resources = new ResourceStore(o.ContentDir, log);
         window = WindowSettings.Begin(o, log, display.Width, display.Height);
         NativeHeap.MapLargeBlocks();
-        NativeHeap.LimitArenas();
         var rasterizer = this.rasterizer = new SpriteRasterizer(o.ContentDir);
         // The window's scale is known from its size before it opens (full screen: guessed, then put right).
         float scale = openingScale = MathF.Min(window.Current.Width / Camera.Width, window.Current.Height / Camera.Height);

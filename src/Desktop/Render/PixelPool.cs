@@ -37,26 +37,13 @@ public sealed unsafe partial class PixelBuffer
 /// The C heap of the process, as far as pictures care.
 public static partial class NativeHeap
 {
-    const int MmapThreshold = -3, ArenaMax = -8;
+    const int MmapThreshold = -3;
 
     [LibraryImport("libc")]
     private static partial int mallopt(int param, int value);
 
     [LibraryImport("libc")]
     private static partial int malloc_trim(nuint pad);
-
-    /// C heap arenas at most. Each thread that allocates may otherwise get its own, up to
-    /// eight a core: with the GL driver's threads and the raster threads a game held
-    /// about 60, each keeping what was freed in it.
-    public const int Arenas = 4;
-
-    /// Fewer arenas for the threads to share; for before those threads start.
-    public static void LimitArenas()
-    {
-        try { mallopt(ArenaMax, Arenas); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
-    }
 
     /// Gives the system back the pages a burst of drawing freed in the C heap, in every
     /// arena: freed blocks stay with the process otherwise. After a burst, not every frame.
