@@ -156,7 +156,15 @@ public sealed class GameHost : IDisposable
         {
             // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
             // few idle ones are kept, as a picture's pixels are let go once uploaded.
-            var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
+            var pool = new PixelPool(keepBytes: 16L << 20);
+            var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: pool);
+            // Once a burst of pictures is made (the opening, a view's, the background's), its
+            // idle buffers and what it freed in the C heap go back to the system.
+            worker.Quiet = () =>
+            {
+                worker.Pool?.Clear();
+                NativeHeap.Trim();
+            };
             // Requests made for another window size are dropped: these are for the size it opens at.
             worker.WindowBucket = TextureCache.Bucket(scale);
             var opening = OpeningPictures.Of(resources, o.Scene);
@@ -180,11 +188,22 @@ public sealed class GameHost : IDisposable
         audioReady = Task.Run(() =>
         {
             AlsaQuiet.Install();
-            return new RaylibAudioDevice(log, clip => Wav(clip.FilePath));
+            return new RaylibAudioDevice(log, clip => TakeWav(clip.FilePath));
         });
     }
 
     byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.Get(f))).Value;
+
+    // Left in place of a clip the device has taken, so rendering ahead does not make it again.
+    static readonly Lazy<byte[]> Taken = new(() => []);
+
+    /// The clip's bytes handed over to the device, which holds what it loads: not kept here too.
+    byte[] TakeWav(string file)
+    {
+        var wav = Wav(file);
+        wavs[file] = Taken;
+        return wav;
+    }
 
     void OpenWindow()
     {

@@ -4,8 +4,9 @@ using Solune.Engine;
 
 namespace Solune.Desktop;
 
-/// The desktop sound output on raylib's audio device. Effects are decoded once
-/// and kept; music is streamed from the WAV image. Nothing here throws: with
+/// The desktop sound output on raylib's audio device. Every clip is asked for once
+/// and held once: an effect as its decoded samples, music as its WAV image outside
+/// the managed heap, which every voice of it streams from. Nothing here throws: with
 /// no device, or for a clip that cannot be read, the game just stays silent.
 public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -16,6 +17,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     readonly Func<AudioClip, byte[]?> wavProvider;
     // AudioClip has reference identity; the resource store hands out one per path.
     readonly Dictionary<AudioClip, Effect> effects = [];
+    readonly Dictionary<AudioClip, NativeImage> music = [];
     readonly HashSet<AudioClip> failed = [];
     readonly List<MusicVoice> voices = [];
     bool open;
@@ -84,6 +86,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         voices.Clear();
         foreach (var effect in effects.Values) effect.Unload();
         effects.Clear();
+        foreach (var image in music.Values) image.Free();
+        music.Clear();
         Raylib.CloseAudioDevice();
         open = false;
     }
@@ -93,6 +97,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         open && effects.TryGetValue(clip, out var effect) ? effect.Sounding() : 0;
 
     internal int LiveStreams => voices.Count;
+
+    /// Bytes of the music images held (each once, however many voices play it).
+    internal long MusicBytes => music.Values.Sum(m => (long)m.Length);
 
     internal bool HasFailed(AudioClip clip) => failed.Contains(clip);
 
@@ -154,33 +161,60 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     MusicVoice? LoadMusic(AudioClip clip, bool loop, float volume)
     {
-        var data = Provide(clip);
-        if (data == null) return null;
-        // raylib's QOA stream reads past the image's end when it comes round (a click, at
-        // worst a crash), so a QOA image given as music is streamed as PCM like any other.
-        if (Audio.QoaFile.Is(data))
+        bool held = music.TryGetValue(clip, out var image);
+        if (image == null)
         {
-            try { data = Audio.QoaFile.ToWav(data); }
-            catch (FormatException e)
+            var data = Provide(clip);
+            if (data == null) return null;
+            // raylib's QOA stream reads past the image's end when it comes round (a click, at
+            // worst a crash), so a QOA image given as music is streamed as PCM like any other.
+            if (Audio.QoaFile.Is(data))
             {
-                Fail(clip, e.Message);
-                return null;
+                try { data = Audio.QoaFile.ToWav(data); }
+                catch (FormatException e)
+                {
+                    Fail(clip, e.Message);
+                    return null;
+                }
             }
+            // The WAV stream decodes straight from this memory while it plays: copied out
+            // of the managed heap, where a long-lived image of megabytes would only be a
+            // pinned block the collector works around.
+            image = new NativeImage(data);
         }
-        // The WAV stream decodes straight from this memory while it plays, so
-        // the array is pinned until the stream is unloaded.
-        var pin = GCHandle.Alloc(data, GCHandleType.Pinned);
-        Music music;
+        Music stream;
         fixed (byte* type = ".wav\0"u8)
-            music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)pin.AddrOfPinnedObject(), data.Length);
-        if (!Raylib.IsMusicValid(music))
+            stream = Raylib.LoadMusicStreamFromMemory((sbyte*)type, image.Pointer, image.Length);
+        if (!Raylib.IsMusicValid(stream))
         {
-            pin.Free();
+            // One that streamed before may have voices on it still: it goes when the device closes.
+            if (!held) image.Free();
             Fail(clip, "not a readable WAV stream");
             return null;
         }
-        music.Looping = loop;
-        return new MusicVoice(music, pin, volume);
+        music[clip] = image;
+        stream.Looping = loop;
+        return new MusicVoice(stream, volume);
+    }
+
+    /// A clip's bytes in native memory, kept until the device closes.
+    sealed class NativeImage
+    {
+        public NativeImage(byte[] data)
+        {
+            Length = data.Length;
+            Pointer = (byte*)NativeMemory.Alloc((nuint)data.Length);
+            data.CopyTo(new Span<byte>(Pointer, Length));
+        }
+
+        public byte* Pointer { get; private set; }
+        public int Length { get; }
+
+        public void Free()
+        {
+            NativeMemory.Free(Pointer);
+            Pointer = null;
+        }
     }
 
     /// One decoded effect and its aliases, which share the samples but each
@@ -226,17 +260,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     sealed class MusicVoice : IMusicVoice
     {
         Music music;
-        GCHandle pin;
         bool live;
         float volume;
 
         /// A voice that never sounds, for a missing device or clip.
         public MusicVoice(float volume) => this.volume = ClampVolume(volume);
 
-        public MusicVoice(Music music, GCHandle pin, float volume)
+        public MusicVoice(Music music, float volume)
         {
             this.music = music;
-            this.pin = pin;
             this.volume = ClampVolume(volume);
             live = true;
         }
@@ -279,7 +311,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (!live) return;
             live = false;
             Raylib.UnloadMusicStream(music);
-            pin.Free();
         }
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using Raylib_cs;
 using Solune.Engine;
@@ -119,18 +121,38 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         if (file == null) return null;
-        byte[] data;
-        try { data = File.ReadAllBytes(file); }
+        // The font file is read through a mapping of it, not copied into the heap: a large
+        // one would stay in the collector's large-object heap long after the glyphs are made.
+        int count = codepoints.Length > 0 ? codepoints.Length : 95;
+        GlyphInfo* glyphs = null;
+        try
+        {
+            // Opened, so a link is followed to the font it names and its length is the font's.
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.Length;
+            if (length > int.MaxValue) throw new IOException($"{length} bytes is more than a font holds");
+            // An empty file maps to nothing: it is a font that does not load.
+            if (length > 0)
+            {
+                using var mapped = MemoryMappedFile.CreateFromFile(stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+                using var view = mapped.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+                byte* bytes = null;
+                view.SafeMemoryMappedViewHandle.AcquirePointer(ref bytes);
+                try
+                {
+                    var font = new ReadOnlySpan<byte>(bytes + view.PointerOffset, (int)length);
+                    if (TablesFit(font))
+                        fixed (int* points = codepoints)
+                            glyphs = Raylib.LoadFontData(bytes + view.PointerOffset, (int)length, want, codepoints.Length > 0 ? points : null, count, FontType.Default);
+                }
+                finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+            }
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"font {file} could not be read ({e.Message}); text falls back to the built-in font");
             return null;
         }
-        int count = codepoints.Length > 0 ? codepoints.Length : 95;
-        GlyphInfo* glyphs;
-        fixed (byte* bytes = data)
-        fixed (int* points = codepoints)
-            glyphs = Raylib.LoadFontData(bytes, data.Length, want, codepoints.Length > 0 ? points : null, count, FontType.Default);
         if (glyphs == null)
         {
             log.Error($"font {file} could not be loaded; text falls back to the built-in font");
@@ -145,6 +167,26 @@ public sealed unsafe class FontAtlas : IDisposable
             glyphs[i].Image = default;
         }
         return new Glyphs(glyphs, recs, count, atlas);
+    }
+
+    /// Whether the file's table directory lies within it, every table too. The font
+    /// loader trusts the offsets it reads, and a file that is not a font would have it
+    /// read past the end of the mapping.
+    internal static bool TablesFit(ReadOnlySpan<byte> font)
+    {
+        if (font.Length < 12) return false;
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(font);
+        // TrueType outlines (1.0, or 'true' on older Macs) or CFF ('OTTO').
+        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        if (tables == 0 || 12L + 16L * tables > font.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var record = font.Slice(12 + 16 * i, 16);
+            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if (offset + size > font.Length) return false;
+        }
+        return true;
     }
 
     // Main thread, under the lock.

@@ -42,6 +42,18 @@ public static partial class NativeHeap
     [LibraryImport("libc")]
     private static partial int mallopt(int param, int value);
 
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
+
+    /// Gives the system back the pages a burst of drawing freed in the C heap, in every
+    /// arena: freed blocks stay with the process otherwise. After a burst, not every frame.
+    public static void Trim()
+    {
+        try { malloc_trim(0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
     /// Blocks of a megabyte or more (a texture's storage in the GL driver, a picture's
     /// pixels) are mapped from the system and given back when freed. Left to itself the
     /// C heap raises that threshold after the first large free, and a texture freed for

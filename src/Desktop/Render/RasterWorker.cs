@@ -30,8 +30,8 @@ public sealed class RasterWorker : IDisposable
     readonly Dictionary<string, string> failures = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly Thread[] threads;
-    bool stopping;
-    long madeBytes;
+    bool stopping, worked;
+    long madeBytes, lastWork;
     int busy, window;
 
     /// madeBudget bounds the pictures made and not yet uploaded, past which background work waits.
@@ -74,6 +74,13 @@ public sealed class RasterWorker : IDisposable
         }
     }
     long uploading;
+
+    /// How long nothing is asked for before a burst of work counts as over.
+    public TimeSpan QuietAfter { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// Called on a raster thread once a burst of work is over (nothing asked for during
+    /// QuietAfter): what the burst left idle can go back to the system then.
+    public Action? Quiet { get; set; }
 
     /// Where pictures made from now on get their pixels; null makes a new buffer each time.
     public PixelPool? Pool { get; set; }
@@ -245,13 +252,30 @@ public sealed class RasterWorker : IDisposable
         while (true)
         {
             Job job;
+            bool quiet = false;
             lock (gate)
             {
                 while (!Next(out job))
                 {
                     if (stopping) return;
+                    if (!worked) { Monitor.Wait(gate); continue; }
+                    // One thread, once per burst, tells of the quiet after it. The gate is
+                    // pulsed every frame, so the time left is counted from the last picture.
+                    long left = lastWork + (long)QuietAfter.TotalMilliseconds - Environment.TickCount64;
+                    if (left > 0) { Monitor.Wait(gate, (int)Math.Min(left, int.MaxValue)); continue; }
+                    if (busy == 0 && pending.Count == 0)
+                    {
+                        worked = false;
+                        quiet = true;
+                        break;
+                    }
                     Monitor.Wait(gate);
                 }
+            }
+            if (quiet)
+            {
+                Quiet?.Invoke();
+                continue;
             }
             var key = (job.File, job.Bucket);
             bool kept = false;
@@ -291,6 +315,8 @@ public sealed class RasterWorker : IDisposable
                 lock (gate)
                 {
                     busy--;
+                    worked = true;
+                    lastWork = Environment.TickCount64;
                     Monitor.PulseAll(gate);
                 }
             }
