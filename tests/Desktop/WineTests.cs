@@ -202,7 +202,10 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             Assert.Equal("int:1", PlaythroughWindowTests.Save(db).GetValueOrDefault("scene3_drawerL"));
             var left = game.Shot(Path.Combine(shots, "before-close.png"));
 
-            // Quit through the window's close, as the title bar's button does.
+            // The player makes the window taller, then quits through the window's close, as
+            // the title bar's button does: the new size is what the next start remembers.
+            GameWindowTests.Tool("xdotool", "windowsize", game.Window, "540", "1000");
+            Thread.Sleep(1500);
             WindowFixture.RequestClose(game.Window);
             Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit when its window was closed:\n" + game.Log);
             Assert.Equal(0, game.Process.ExitCode);
@@ -213,7 +216,9 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             var saved = PlaythroughWindowTests.Save(db);
             Assert.Equal(PlaythroughWindowTests.Save(twin.PrefsFile), saved);
             // the save where a Windows game keeps it, the window's size beside it, the log and sounds apart
-            Assert.True(File.Exists(Path.Combine(package.Roaming, "window.json")), "no window.json in " + package.Roaming);
+            var window = Path.Combine(package.Roaming, "window.json");
+            Assert.True(File.Exists(window), "no window.json in " + package.Roaming);
+            Assert.Contains("1000", File.ReadAllText(window));
             Assert.NotEmpty(Directory.GetFiles(Path.Combine(package.Local, "cache", "audio")));
             game.Dispose();
             game = null;
