@@ -137,8 +137,18 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
         GameWindowTests.Tool("xdotool", "search", "--all", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "^Solune$")
             .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
 
-    PlaythroughWindowTests.RealGame StartGame() =>
-        new(package.Wine(package.Exe, "--size", "540x960"), WineWindow, 180);
+    int StartLines() =>
+        File.Exists(LogFile) ? File.ReadLines(LogFile).Count(l => l.Contains("start:", StringComparison.Ordinal)) : 0;
+
+    string LogFile => Path.Combine(package.Local, "solune.log");
+
+    /// The game under Wine, its window taken once the first picture is up (the log's start line):
+    /// Wine may replace the X window it showed first while the window's drawing context is set up.
+    PlaythroughWindowTests.RealGame StartGame()
+    {
+        int before = StartLines();
+        return new(package.Wine(package.Exe, "--size", "540x960"), pid => StartLines() > before ? WineWindow(pid) : null, 180);
+    }
 
     /// Every gesture of the headless twin made again in the window under Wine; after
     /// each, the real save (in the prefix's %APPDATA%) must come to hold what the twin's does.
@@ -209,7 +219,7 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             WindowFixture.RequestClose(game.Window);
             Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not quit when its window was closed:\n" + game.Log);
             Assert.Equal(0, game.Process.ExitCode);
-            var log = File.ReadAllText(Path.Combine(package.Local, "solune.log"));
+            var log = File.ReadAllText(LogFile);
             Assert.Contains("quitting: the window was closed", log);
             Assert.DoesNotContain("[E]", log);
             foreach (var line in log.Split('\n').Where(l => l.Contains("start:"))) output.WriteLine(line.Trim());
