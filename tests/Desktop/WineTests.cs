@@ -243,6 +243,12 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             output.WriteLine($"closed on {left}, continued on {again} (the twin's view: {view})");
             Assert.True(WindowFixture.Difference(left, again) < 0.02, $"the continued view {again} is not the one closed on {left}");
             Assert.Equal(saved.GetValueOrDefault("presentScene"), PlaythroughWindowTests.Save(db).GetValueOrDefault("presentScene"));
+
+            // A second copy on the same save finds this one's window through user32, brings it forward and leaves.
+            var (code, said) = PackageTests.Run(package.Wine(package.Exe), 180);
+            Assert.True(code == 0, "the second copy: " + said);
+            Assert.Matches(@"already running on this save \(process [0-9]+\); brought its window forward", File.ReadAllText(LogFile));
+            Assert.False(game.Process.HasExited, "the first copy quit when the second started");
         }
         finally
         {
