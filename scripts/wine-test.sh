@@ -7,12 +7,14 @@
 #      again, continued, the view checked against the one it was closed on);
 #   2. start to first frame of the Windows build under Wine against the Linux
 #      build, RUNS starts of each taken in turn, with the load average.
-#   scripts/wine-test.sh [RUNS]        (RUNS defaults to 5)
+#   scripts/wine-test.sh [--figures] [RUNS]   (RUNS defaults to 5; --figures: step 2 only)
 # Needs wine, wine64, xvfb, xdotool, imagemagick, unzip and zip (scripts/deps.sh tests).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
+tests=1
+if [[ "${1:-}" == "--figures" ]]; then tests=0; shift; fi
 runs=${1:-5}
-[[ $runs =~ ^[1-9][0-9]*$ ]] || { echo "usage: $0 [RUNS]" >&2; exit 2; }
+[[ $runs =~ ^[1-9][0-9]*$ ]] || { echo "usage: $0 [--figures] [RUNS]" >&2; exit 2; }
 for tool in wine wineboot wineserver xvfb-run xdotool unzip zip; do
   command -v "$tool" >/dev/null || { echo "$tool is missing: scripts/deps.sh tests" >&2; exit 1; }
 done
@@ -21,11 +23,13 @@ trap 'WINEPREFIX="$work/prefix" wineserver -k 2>/dev/null || true; rm -rf "$work
 printf 'pcm.!default { type null }\nctl.!default { type null }\n' > "$work/asound.conf"
 export ALSA_CONFIG_PATH="$work/asound.conf" PULSE_SERVER="unix:$work/no-such-socket"
 
-echo "== the game played under Wine (tests/Desktop WineTests)"
-dotnet build "$root/Solune.sln" -c Release -nologo -v quiet
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test "$root/tests/Desktop" -c Release --no-build -nologo --filter "FullyQualifiedName~WineTests" \
-  --logger "console;verbosity=detailed"
+if ((tests)); then
+  echo "== the game played under Wine (tests/Desktop WineTests)"
+  dotnet build "$root/Solune.sln" -c Release -nologo -v quiet
+  xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet test "$root/tests/Desktop" -c Release --no-build -nologo --filter "FullyQualifiedName~WineTests" \
+    --logger "console;verbosity=detailed"
+fi
 
 echo "== start to first frame, $runs runs each"
 bash "$root/scripts/package.sh" "$work/dist" >/dev/null
@@ -41,9 +45,9 @@ cat > "$work/measure.sh" <<'INNER'
 set -euo pipefail
 work=$1 linux=$2 windows=$3 runs=$4
 export WINEPREFIX="$work/prefix" WINEDEBUG=-all
-WINEDLLOVERRIDES="mscoree,mshtml=" wineboot -i >/dev/null 2>&1
 # Kept running between the starts, as a Windows machine's own services are.
 wineserver -p
+WINEDLLOVERRIDES="mscoree,mshtml=" wineboot -i >/dev/null 2>&1
 # The Windows form's start clock is the wall clock (see WindowsPlatform.Now): the
 # launch is stamped with it, so the figure covers Wine's own start too.
 first_frame() { awk '/start:/ { line = $0 } END { if (match(line, /first frame at [0-9]+ ms/)) print substr(line, RSTART + 15, RLENGTH - 18) }' "$1"; }
