@@ -46,6 +46,7 @@ set -euo pipefail
 work=$1 linux=$2 windows=$3 runs=$4
 export WINEPREFIX="$work/prefix" WINEDEBUG=-all
 # Kept running between the starts, as a Windows machine's own services are.
+mkdir -p "$WINEPREFIX"
 wineserver -p
 WINEDLLOVERRIDES="mscoree,mshtml=" wineboot -i >/dev/null 2>&1
 # The Windows form's start clock is the wall clock (see WindowsPlatform.Now): the
