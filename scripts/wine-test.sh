@@ -58,8 +58,12 @@ for i in $(seq "$runs"); do
   SOLUNE_LAUNCHED_AT=$(date +%s%N) DOTNET_EnableWriteXorExecute=0 wine "$windows" --frames 30 >/dev/null 2>&1
   echo "wine $(first_frame "$(echo "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log)") $(cut -d' ' -f1 /proc/loadavg)"
 done
+# Each start's phases, for a figure that looks wrong.
+grep -h "start:" "$work/l/state/solune.log" "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log | sed 's/^/# /'
 INNER
-xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/measure.sh" "$work" "$linux" "$windows" "$runs" | tee "$work/figures.txt"
+# -noreset: an X server whose last client leaves resets, and Wine's desktop started
+# during the reset waits 10 s for itself (the "log" phase of a start then takes 10 s).
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash "$work/measure.sh" "$work" "$linux" "$windows" "$runs" | tee "$work/figures.txt"
 for build in linux wine; do
   awk -v b="$build" '$1 == b { print $2, $3 }' "$work/figures.txt" | sort -n | awk -v b="$build" '
     { ms[NR] = $1; load = load " " $2 }
