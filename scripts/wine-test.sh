@@ -58,7 +58,10 @@ for i in $(seq "$runs"); do
   SOLUNE_LAUNCHED_AT=$(date +%s%N) DOTNET_EnableWriteXorExecute=0 wine "$windows" --frames 30 >/dev/null 2>&1
   echo "wine $(first_frame "$(echo "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log)") $(cut -d' ' -f1 /proc/loadavg)"
 done
-# Each start's phases, for a figure that looks wrong.
+# Each start's phases, for a figure that looks wrong. A Wine start a few seconds after
+# the last Wine program ended waits for Wine's desktop process to start again (3 to
+# 11 s, in the "log" phase, where the game first asks user32 for the screen); back
+# to back, Wine starts take about a second.
 grep -h "start:" "$work/l/state/solune.log" "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log | sed 's/^/# /'
 INNER
 # -noreset: an X server whose last client leaves resets, and Wine's desktop started
