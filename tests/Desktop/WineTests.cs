@@ -144,11 +144,16 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
 
     /// The game under Wine, its window taken once the first picture is up (the log's start line):
     /// Wine may replace the X window it showed first while the window's drawing context is set up.
-    PlaythroughWindowTests.RealGame StartGame()
+    PlaythroughWindowTests.RealGame StartGame(string shots)
     {
         int before = StartLines();
-        return new(package.Wine(package.Exe, "--size", "540x960"), pid => StartLines() > before ? WineWindow(pid) : null, 180);
+        var game = new PlaythroughWindowTests.RealGame(package.Wine(package.Exe, "--size", "540x960"), pid => StartLines() > before ? WineWindow(pid) : null, 180);
+        return game;
     }
+
+    /// How light a picture is, from 0 (black) to 1 (white).
+    static double Lightness(string png) =>
+        double.Parse(GameWindowTests.Tool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:"), CultureInfo.InvariantCulture);
 
     /// Every gesture of the headless twin made again in the window under Wine; after
     /// each, the real save (in the prefix's %APPDATA%) must come to hold what the twin's does.
@@ -179,6 +184,15 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.5));
             var last = game().Shot(Path.Combine(shots, "wait-0.png"));
             var sw = Stopwatch.StartNew();
+            // On a busy machine the window runs behind the twin: the splash, which holds
+            // still for a while too, is not the title. Nothing is saved on the way to
+            // tell the window's progress by, so its picture does: the splash is a dark
+            // card, the title a lit room.
+            while (what == "the title" && Lightness(last) < 0.3 && sw.Elapsed.TotalSeconds < 90)
+            {
+                Thread.Sleep(500);
+                last = game().Shot(Path.Combine(shots, "wait-0.png"));
+            }
             for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 30; i++)
             {
                 Thread.Sleep(500);
@@ -203,7 +217,7 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
         PlaythroughWindowTests.RealGame? game = null;
         try
         {
-            game = StartGame();
+            game = StartGame(shots);
             Mirror(p, () => game!, db, shots);
             // The title, New Game, and the first lock (the left drawer) opened.
             PlayScript.All[0].Play(p);
@@ -235,7 +249,7 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
 
             // Started again: the title's continue opens the view it was closed on.
             twin.Restart("en");
-            game = StartGame();
+            game = StartGame(shots);
             p.StepName = "continue";
             PlayScript.Continue(p);
             var view = p.View;
