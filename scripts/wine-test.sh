@@ -49,6 +49,13 @@ export WINEPREFIX="$work/prefix" WINEDEBUG=-all
 mkdir -p "$WINEPREFIX"
 wineserver -p
 WINEDLLOVERRIDES="mscoree,mshtml=" wineboot -i >/dev/null 2>&1
+# Wine's desktop process ends a few seconds after the last window and a start after
+# that waits for a new one (3 to 11 s, in the "log" phase, where the game first asks
+# user32 for the screen). A Windows desktop is always there: a window kept open
+# (Notepad's) keeps Wine's there too.
+wine notepad >/dev/null 2>&1 &
+keeper=$!
+sleep 3
 # The Windows form's start clock is the wall clock (see WindowsPlatform.Now): the
 # launch is stamped with it, so the figure covers Wine's own start too.
 first_frame() { awk '/start:/ { line = $0 } END { if (match(line, /first frame at [0-9]+ ms/)) print substr(line, RSTART + 15, RLENGTH - 18) }' "$1"; }
@@ -58,10 +65,8 @@ for i in $(seq "$runs"); do
   SOLUNE_LAUNCHED_AT=$(date +%s%N) DOTNET_EnableWriteXorExecute=0 wine "$windows" --frames 30 >/dev/null 2>&1
   echo "wine $(first_frame "$(echo "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log)") $(cut -d' ' -f1 /proc/loadavg)"
 done
-# Each start's phases, for a figure that looks wrong. A Wine start a few seconds after
-# the last Wine program ended waits for Wine's desktop process to start again (3 to
-# 11 s, in the "log" phase, where the game first asks user32 for the screen); back
-# to back, Wine starts take about a second.
+kill "$keeper" 2>/dev/null || true
+# Each start's phases, for a figure that looks wrong.
 grep -h "start:" "$work/l/state/solune.log" "$WINEPREFIX"/drive_c/users/*/AppData/Local/Solune/solune.log | sed 's/^/# /'
 INNER
 # -noreset: an X server whose last client leaves resets, and Wine's desktop started
