@@ -9,6 +9,8 @@ want=(libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libgl1 libgl1-mesa-dri
       clang zlib1g-dev)
 if [[ "${1:-}" == "tests" ]]; then
   want+=(xvfb xauth xdotool imagemagick x11-utils desktop-file-utils)
+  # The Windows package is built (zip) and played under Wine (WineTests).
+  want+=(wine wine64 libxrender1 libxfixes3 zip unzip)
 fi
 
 missing=()

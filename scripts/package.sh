@@ -6,7 +6,10 @@
 #   scripts/package.sh [OUT_DIR]    ->  OUT_DIR/solune-VERSION-linux-x64.tar.gz
 # OUT_DIR defaults to dist/. Needs the .NET 10 SDK (dotnet on the PATH) and
 # clang to link the native program (scripts/deps.sh installs it).
+#   scripts/package.sh --windows [OUT_DIR]  ->  OUT_DIR/solune-VERSION-windows-x64.zip
+# builds the Windows package instead (see packaging/windows/package.sh).
 set -euo pipefail
+if [[ "${1:-}" == "--windows" ]]; then shift; exec bash "$(dirname "$0")/../packaging/windows/package.sh" "$@"; fi
 root=$(cd "$(dirname "$0")/.." && pwd)
 out=${1:-$root/dist}
 mkdir -p "$out"

@@ -64,7 +64,7 @@ public sealed class GameHost : IDisposable
             return 1;
         }
         // Before anything is made that the window's absence would leave half done.
-        using var display = XDisplay.Open(log);
+        using var display = DesktopPlatform.Current.OpenScreen(log);
         if (display == null) return 1;
         using var close = CloseRequest.WithSignals();
         times.Mark("log");
@@ -143,7 +143,7 @@ public sealed class GameHost : IDisposable
     void OpenSaveInBackground(SaveLock? saveLock) =>
         prefsReady = Task.Run(() => SqlitePreferences.Open(o.PrefsFile, log, () => DateTime.Now, saveLock));
 
-    void StartBackground(XDisplay display)
+    void StartBackground(IScreen display)
     {
         var resources = this.resources = new ResourceStore(o.ContentDir, log);
         window = WindowSettings.Begin(o, log, display.Width, display.Height);
@@ -187,7 +187,7 @@ public sealed class GameHost : IDisposable
         // Probing the sound device can take a while; nothing sounds before the world exists.
         audioReady = Task.Run(() =>
         {
-            AlsaQuiet.Install();
+            DesktopPlatform.Current.QuietSound();
             return new RaylibAudioDevice(log, clip => TakeWav(clip.FilePath));
         });
     }
@@ -216,8 +216,7 @@ public sealed class GameHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         window.Apply();
-        X11.LogErrors(log);
-        XConnectionLoss.OnLost(() =>
+        DesktopPlatform.Current.WatchWindowSystem(log, () =>
         {
             log.Info("quitting: the connection to the X server was lost");
             window.Flush();
@@ -246,7 +245,7 @@ public sealed class GameHost : IDisposable
     WorldServices WindowServices() => new()
     {
         Log = log, Prefs = Prefs, Audio = audio!, Resources = resources,
-        Browser = new LinkOpener(log),
+        Browser = DesktopPlatform.Current.Browser(log),
         Ads = banners,
         AdSettings = AdConfig.Load(o.AdsFile, log),
         SystemLanguage = Options.SystemLanguage(),

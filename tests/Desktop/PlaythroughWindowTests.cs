@@ -43,7 +43,7 @@ public partial class PlaythroughWindowTests
     static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     /// The built game in its own process, on its own save, in a system language.
-    sealed class RealGame : IDisposable
+    internal sealed class RealGame : IDisposable
     {
         public readonly Process Process;
         public readonly string Window;
@@ -51,18 +51,27 @@ public partial class PlaythroughWindowTests
         Vector2 offset, size;
         float scale;
 
-        public RealGame(string dir, string locale)
+        public RealGame(string dir, string locale) : this(Started(dir, locale), GameWindowTests.WindowOf, 60) { }
+
+        static ProcessStartInfo Started(string dir, string locale)
         {
             var psi = GameWindowTests.RunningGame.StartInfo(dir, "--size", "540x960");
             // The language comes from the locale, as on a player's machine.
             foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
             psi.Environment["LANG"] = locale;
+            return psi;
+        }
+
+        /// Any build of the game, its window found from its process id.
+        public RealGame(ProcessStartInfo psi, Func<int, string?> windowOf, double windowSeconds)
+        {
+            psi.RedirectStandardError = psi.RedirectStandardOutput = true;
             Process = Process.Start(psi)!;
             Process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
             Process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
             Process.BeginErrorReadLine();
             Process.BeginOutputReadLine();
-            Window = WaitFor(() => GameWindowTests.WindowOf(Process.Id), "the window", 60);
+            Window = WaitFor(() => windowOf(Process.Id), "the window", windowSeconds);
             Layout();
         }
 
@@ -137,7 +146,7 @@ public partial class PlaythroughWindowTests
 
     /// Every key of a save file with its type and value, but the time played:
     /// the window counts its own seconds, the twin its frames.
-    static SortedDictionary<string, string> Save(string db)
+    internal static SortedDictionary<string, string> Save(string db)
     {
         var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(db)) return all;
@@ -165,7 +174,7 @@ public partial class PlaythroughWindowTests
         return Convert.ToDouble(cmd.ExecuteScalar() ?? -1, CultureInfo.InvariantCulture);
     }
 
-    static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) =>
+    internal static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) =>
         string.Join(", ", want.Keys.Union(have.Keys).Where(k => want.GetValueOrDefault(k) != have.GetValueOrDefault(k))
             .Select(k => $"{k}: want {want.GetValueOrDefault(k) ?? "none"}, have {have.GetValueOrDefault(k) ?? "none"}"));
 

@@ -4,6 +4,26 @@ using Solune.Desktop;
 // Renders pictures side by side into one PNG, for looking at art:
 //   SvgPreview [--transparent] OUT.png SCALE FILE...
 // --transparent keeps the background clear (the package's icons), instead of dark grey.
+//   SvgPreview --icon OUT.ico FILE SIZE...
+// draws one picture at each size (its width in pixels) into a Windows icon.
+if (args.Length >= 4 && args[0] == "--icon")
+{
+    using var iconRasterizer = new SpriteRasterizer(Path.GetDirectoryName(Path.GetFullPath(args[2]))!);
+    var (naturalWidth, _) = iconRasterizer.NaturalSize(args[2]);
+    var pictures = args[3..].Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).Select(size =>
+    {
+        var img = iconRasterizer.Rasterize(args[2], size / naturalWidth);
+        using var square = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        square.Erase(SKColors.Transparent);
+        var into = square.GetPixels();
+        for (int row = 0; row < Math.Min(img.Height, size); row++)
+            System.Runtime.InteropServices.Marshal.Copy(img.Rgba, row * img.Width * 4, into + row * size * 4, Math.Min(img.Width, size) * 4);
+        using var png = square.Encode(SKEncodedImageFormat.Png, 100);
+        return (size, png.ToArray());
+    }).ToList();
+    File.WriteAllBytes(args[1], IconFile.Pack(pictures));
+    return 0;
+}
 bool transparent = args.Length > 0 && args[0] == "--transparent";
 if (transparent) args = args[1..];
 if (args.Length < 3)

@@ -10,18 +10,30 @@ static unsafe partial class GraphicsLimits
     [LibraryImport("libGL.so.1")]
     private static partial void glGetIntegerv(uint name, int* values);
 
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetIntegerv")]
+    private static partial void glGetIntegervWindows(uint name, int* values);
+
     /// The largest window the current context draws into whole (its viewport and,
     /// as software drivers keep the window's picture in one, its largest texture);
     /// null where the driver cannot be asked.
     public static (int w, int h)? Largest()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        bool windows = OperatingSystem.IsWindows();
+        if (!windows && !OperatingSystem.IsLinux()) return null;
         int texture = 0;
         int* viewport = stackalloc int[2];
         try
         {
-            glGetIntegerv(MaxTextureSize, &texture);
-            glGetIntegerv(MaxViewportDims, viewport);
+            if (windows)
+            {
+                glGetIntegervWindows(MaxTextureSize, &texture);
+                glGetIntegervWindows(MaxViewportDims, viewport);
+            }
+            else
+            {
+                glGetIntegerv(MaxTextureSize, &texture);
+                glGetIntegerv(MaxViewportDims, viewport);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
         if (texture <= 0 || viewport[0] <= 0 || viewport[1] <= 0) return null;

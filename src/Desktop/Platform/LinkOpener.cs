@@ -4,13 +4,28 @@ using Solune.Engine;
 
 namespace Solune.Desktop;
 
-/// Opens web links in the player's browser through the desktop's opener.
-public sealed class LinkOpener(ILog log, string program = "xdg-open") : IBrowser
+/// Opens web links in the player's browser: through the desktop's opener
+/// program (Linux), or through the system's shell, which hands them to the
+/// default browser (Windows).
+public sealed class LinkOpener : IBrowser
 {
-    private readonly ILog log = log ?? throw new ArgumentNullException(nameof(log));
-    private readonly string program = string.IsNullOrWhiteSpace(program)
-        ? throw new ArgumentException("The opener program must be named.", nameof(program))
-        : program;
+    private readonly ILog log;
+    private readonly string program;
+    private readonly bool shell;
+
+    public LinkOpener(ILog log, string program = "xdg-open") : this(log, program, shell: false) { }
+
+    LinkOpener(ILog log, string program, bool shell)
+    {
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.program = string.IsNullOrWhiteSpace(program)
+            ? throw new ArgumentException("The opener program must be named.", nameof(program))
+            : program;
+        this.shell = shell;
+    }
+
+    /// The shell's own way: the address goes to whatever browser the player chose as default.
+    public static LinkOpener ThroughShell(ILog log) => new(log, "the system's default browser", shell: true);
 
     public void Open(string url)
     {
@@ -27,9 +42,7 @@ public sealed class LinkOpener(ILog log, string program = "xdg-open") : IBrowser
             return null;
         }
 
-        var info = new ProcessStartInfo(program) { UseShellExecute = false };
-        // One argument, never a shell, so nothing in the address can become a command.
-        info.ArgumentList.Add(uri.AbsoluteUri);
+        var info = StartInfo(uri);
         try
         {
             return Process.Start(info);
@@ -39,6 +52,17 @@ public sealed class LinkOpener(ILog log, string program = "xdg-open") : IBrowser
             log.Warning($"Could not open link {uri.AbsoluteUri}: '{program}' did not start ({e.Message}).");
             return null;
         }
+    }
+
+    internal ProcessStartInfo StartInfo(Uri uri)
+    {
+        // The shell opens the address as a document: only the checked, escaped http(s) address
+        // is given, never a command line, so nothing in it can become a command.
+        if (shell) return new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true };
+        var info = new ProcessStartInfo(program) { UseShellExecute = false };
+        // One argument, never a shell, so nothing in the address can become a command.
+        info.ArgumentList.Add(uri.AbsoluteUri);
+        return info;
     }
 
     internal static bool IsWebLink(string? url, out Uri uri)

@@ -6,13 +6,21 @@ using System.Runtime.CompilerServices;
 
 namespace Solune.Desktop;
 
-/// The command line. Every path has a default under the XDG folders.
+/// The command line. Every path has a default where the system keeps a game's
+/// files (the XDG folders on Linux; see DesktopPlatform).
 public sealed class Options
 {
-    public string DataDir { get; set; } = XdgDir("XDG_DATA_HOME", ".local/share");
-    public string StateDir { get; set; } = XdgDir("XDG_STATE_HOME", ".local/state");
-    public string CacheDir { get; set; } = XdgDir("XDG_CACHE_HOME", ".cache");
-    public string ConfigDir { get; set; } = XdgDir("XDG_CONFIG_HOME", ".config");
+    readonly DefaultFolders defaults = DesktopPlatform.Current.Folders(Environment.GetEnvironmentVariable);
+
+    public Options()
+    {
+        (DataDir, StateDir, CacheDir, ConfigDir) = (defaults.Data, defaults.State, defaults.Cache, defaults.Config);
+    }
+
+    public string DataDir { get; set; }
+    public string StateDir { get; set; }
+    public string CacheDir { get; set; }
+    public string ConfigDir { get; set; }
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? Language { get; set; }
     public string? FontFile { get; set; }
@@ -56,14 +64,6 @@ public sealed class Options
     public string AdsFile => Path.Combine(ConfigDir, "ads.json");
     /// The window's size and full-screen state from the last run (see WindowSettings).
     public string WindowFile => Path.Combine(DataDir, "window.json");
-
-    static string XdgDir(string variable, string fallback)
-    {
-        var v = Environment.GetEnvironmentVariable(variable);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var baseDir = !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
-        return Path.Combine(baseDir, "solune");
-    }
 
     /// Open the window full screen (borderless) instead of windowed.
     public bool Fullscreen { get; set; }
@@ -154,9 +154,10 @@ public sealed class Options
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal static CommandLineOutcome ParseFully(IReadOnlyList<string> args)
     {
-        var dataDir = PathOption("--data-dir", "DIR", "where the save file lives (default $XDG_DATA_HOME/solune)");
-        var stateDir = PathOption("--state-dir", "DIR", "where the log file lives (default $XDG_STATE_HOME/solune)");
-        var cacheDir = PathOption("--cache-dir", "DIR", "where rendered sounds are kept (default $XDG_CACHE_HOME/solune)");
+        var named = DesktopPlatform.Current.FoldersAsWritten;
+        var dataDir = PathOption("--data-dir", "DIR", $"where the save file lives (default {named.Data})");
+        var stateDir = PathOption("--state-dir", "DIR", $"where the log file lives (default {named.State})");
+        var cacheDir = PathOption("--cache-dir", "DIR", $"where rendered sounds are kept (default {named.Cache})");
         var content = PathOption("--content", "DIR", "the game's content folder");
         var lang = new Option<string>("--lang")
         {
@@ -170,7 +171,7 @@ public sealed class Options
                 return null;
             },
         };
-        var font = new Option<string>("--font") { HelpName = "FILE", Description = "a font file with Japanese glyphs, instead of asking fontconfig" };
+        var font = new Option<string>("--font") { HelpName = "FILE", Description = "a font file with Japanese glyphs, instead of the system's" };
         var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "first scene (default Splash)" };
         var size = new Option<(int w, int h)>("--size")
         {
@@ -273,10 +274,11 @@ public sealed class Options
         }
     }
 
-    /// The system language from the locale variables, as a code ("ja", "en"),
-    /// in their usual order: LANGUAGE (a list, its first entry), LC_ALL, LC_MESSAGES, LANG.
-    public static string SystemLanguage() => SystemLanguage(Environment.GetEnvironmentVariable);
+    /// The system language as a code ("ja", "en"), as the platform tells it.
+    public static string SystemLanguage() => DesktopPlatform.Current.SystemLanguage();
 
+    /// The language from the locale variables (Linux), in their usual order:
+    /// LANGUAGE (a list, its first entry), LC_ALL, LC_MESSAGES, LANG.
     internal static string SystemLanguage(Func<string, string?> env)
     {
         foreach (var v in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })

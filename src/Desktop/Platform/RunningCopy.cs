@@ -32,7 +32,7 @@ public static class RunningCopy
             return false;
         }
         if (held is not null) return false;
-        if (owner > 0 && Raise(owner))
+        if (owner > 0 && DesktopPlatform.Current.BringForward(owner))
         {
             log.Info($"the game is already running on this save (process {owner}); brought its window forward");
             return true;
@@ -41,25 +41,32 @@ public static class RunningCopy
         return false;
     }
 
-    /// Finds the window of process `pid` on this display and raises it, asking
+    /// Finds the window of process `pid` on this X display and raises it, asking
     /// a window manager (where there is one) to make it the active window.
-    static bool Raise(int pid)
+    internal static bool RaiseOnX(int pid)
     {
         nint display = X11.OpenDisplay();
         if (display == 0) return false;
         try
         {
-            var waited = Stopwatch.StartNew();
-            nuint window;
-            while ((window = WindowSearch.Find(display, pid)) == 0)
-            {
-                if (waited.Elapsed > WindowWait || !Alive(pid)) return false;
-                Thread.Sleep(100);
-            }
-            X11.IgnoringErrors(() => BringForward(display, window));
-            return true;
+            return WaitForWindow(pid, () => WindowSearch.Find(display, pid),
+                window => X11.IgnoringErrors(() => BringForward(display, window)));
         }
         finally { X11.XCloseDisplay(display); }
+    }
+
+    /// Looks for the window until it is found, the wait is over or the process is gone; then brings it forward.
+    internal static bool WaitForWindow<TWindow>(int pid, Func<TWindow> find, Action<TWindow> bringForward) where TWindow : struct, IEquatable<TWindow>
+    {
+        var waited = Stopwatch.StartNew();
+        TWindow window;
+        while ((window = find()).Equals(default))
+        {
+            if (waited.Elapsed > WindowWait || !Alive(pid)) return false;
+            Thread.Sleep(100);
+        }
+        bringForward(window);
+        return true;
     }
 
     static void BringForward(nint display, nuint window)

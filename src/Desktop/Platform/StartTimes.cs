@@ -1,14 +1,13 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Solune.Desktop;
 
 /// How long each step of start-up took, for one log line a maintainer can read
 /// when the game is slow to show its first frame.
-public sealed partial class StartTimes
+public sealed class StartTimes
 {
-    /// A launcher that wants exact figures puts its CLOCK_MONOTONIC reading (ns)
+    /// A launcher that wants exact figures puts its reading of Now's clock (ns)
     /// here just before it starts the game; the kernel's start time is only
     /// good to 10 ms.
     public const string LaunchedAtVariable = "SOLUNE_LAUNCHED_AT";
@@ -100,42 +99,9 @@ public sealed partial class StartTimes
         return now - SinceKernelStart();
     }
 
-    /// Nanoseconds since the kernel started this process, from its start time in
-    /// /proc (clock ticks after boot) against the boot-time clock.
-    static long SinceKernelStart()
-    {
-        try
-        {
-            var stat = File.ReadAllText("/proc/self/stat");
-            // The command name may hold spaces and brackets; the fields resume after the last ')'.
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            long ticks = long.Parse(fields[19], CultureInfo.InvariantCulture);
-            long perSecond = sysconf(ScClkTck);
-            if (perSecond <= 0) perSecond = 100;
-            long started = ticks * (1_000_000_000L / perSecond);
-            return Math.Max(0, Clock(ClockBoottime) - started);
-        }
-        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException
-                                      or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            return 0;
-        }
-    }
+    static long SinceKernelStart() => DesktopPlatform.Current.SinceProcessStart();
 
-    const int ClockMonotonic = 1, ClockBoottime = 7, ScClkTck = 2;
-
-    [StructLayout(LayoutKind.Sequential)]
-    struct Timespec { public long Seconds, Nanoseconds; }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int clock_gettime(int clock, out Timespec time);
-
-    [LibraryImport("libc")]
-    private static partial long sysconf(int name);
-
-    static long Clock(int id) =>
-        clock_gettime(id, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanoseconds : 0;
-
-    /// CLOCK_MONOTONIC in nanoseconds: the same clock in every process of the machine.
-    public static long Now() => Clock(ClockMonotonic);
+    /// The platform's start clock in nanoseconds (CLOCK_MONOTONIC on Linux, UTC since 1970 on Windows):
+    /// the same clock in every process of the machine.
+    public static long Now() => DesktopPlatform.Current.Now();
 }

@@ -7,7 +7,7 @@ namespace Solune.Desktop;
 /// asked for larger than that is shrunk before it opens). The connection is held
 /// until the game's window is up: an X server with no client left resets, and a
 /// window opened during the reset fails.
-public sealed class XDisplay : IDisposable
+public sealed class XDisplay : IScreen
 {
     nint display;
 

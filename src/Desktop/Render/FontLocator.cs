@@ -14,8 +14,6 @@ public static class FontLocator
     // Kana, kanji and the long-vowel mark all appear in the game's menus.
     internal const string JapaneseProbe = "保存データ";
 
-    private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(15);
-
     public static string? FindJapaneseFont(string? overridePath, ILog log) =>
         FindJapaneseFont(overridePath, log, DefaultCacheDir());
 
@@ -30,20 +28,7 @@ public static class FontLocator
             if (chosen is not null) return chosen;
         }
 
-        var candidates = new List<FontFace>();
-        string? toolProblem = null;
-        try
-        {
-            // fontconfig's own pick comes first; the full list gives us plain files when the pick is a collection.
-            var best = RunFontconfig("fc-match", "-f", "%{file}\t%{index}\t%{family[0]}\t%{style[0]}\n", ":lang=ja");
-            candidates.AddRange(ParseFaces(best).Take(1));
-            var all = ParseFaces(RunFontconfig("fc-list", "-f", "%{file}\t%{index}\t%{family[0]}\t%{style[0]}\n", ":lang=ja"));
-            candidates.AddRange(Rank(all));
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or TimeoutException)
-        {
-            toolProblem = e.Message;
-        }
+        var candidates = DesktopPlatform.Current.JapaneseFaces(out var why);
 
         var distinct = candidates.Distinct().ToList();
         var plain = distinct.Where(face => !IsCollection(face.File)).FirstOrDefault(CoversJapanese);
@@ -61,8 +46,7 @@ public static class FontLocator
             return extracted;
         }
 
-        string why = toolProblem is null ? "fontconfig lists none" : $"fontconfig could not be run ({toolProblem})";
-        log.Error($"No Japanese font found: {why}. Japanese text will not show; install a Japanese font (for example fonts-ipaexfont-gothic or fonts-noto-cjk) or start the game with --font FILE.");
+        log.Error($"No Japanese font found: {why}. Japanese text will not show; {DesktopPlatform.Current.FontAdvice}.");
         return null;
     }
 
@@ -159,39 +143,8 @@ public static class FontLocator
         return font.ContainsGlyphs(JapaneseProbe);
     }
 
-    private static string RunFontconfig(string program, params string[] arguments)
-    {
-        var info = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-        };
-        foreach (var argument in arguments) info.ArgumentList.Add(argument);
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(ToolTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} took longer than {ToolTimeout.TotalSeconds:0} s");
-        }
-        // Exit codes are not checked: fc-list exits 1 when nothing matches, which is just an empty answer.
-        _ = stderr.GetAwaiter().GetResult();
-        return stdout.GetAwaiter().GetResult();
-    }
-
-    private static string DefaultCacheDir()
-    {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        string root = !string.IsNullOrEmpty(xdg) && Path.IsPathFullyQualified(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        if (!Path.IsPathFullyQualified(root)) root = Path.GetTempPath();
-        return Path.Combine(root, "solune", "fonts");
-    }
+    private static string DefaultCacheDir() =>
+        Path.Combine(DesktopPlatform.Current.Folders(Environment.GetEnvironmentVariable).Cache, "fonts");
 
     // ---- Collections ----
     // Raylib's loader only takes plain .ttf/.otf data (it refuses a .ttc outright and falls back

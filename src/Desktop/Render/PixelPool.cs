@@ -15,9 +15,24 @@ public sealed unsafe partial class PixelBuffer
     [LibraryImport("libc", SetLastError = true)]
     private static partial int munmap(nint addr, nuint length);
 
+    // Windows: the same straight from the system, committed and given back whole.
+    const uint MemCommitReserve = 0x3000, MemRelease = 0x8000, PageReadWrite = 4;
+
+    [LibraryImport("kernel32.dll", SetLastError = true)]
+    private static partial nint VirtualAlloc(nint addr, nuint length, uint type, uint protect);
+
+    [LibraryImport("kernel32.dll")]
+    private static partial int VirtualFree(nint addr, nuint length, uint type);
+
     internal PixelBuffer(int length)
     {
         Length = length;
+        if (OperatingSystem.IsWindows())
+        {
+            Pointer = VirtualAlloc(0, (nuint)length, MemCommitReserve, PageReadWrite);
+            if (Pointer == 0) throw new OutOfMemoryException($"Could not map {length} bytes of pixels (error {Marshal.GetLastPInvokeError()}).");
+            return;
+        }
         var p = mmap(0, (nuint)length, ProtRead | ProtWrite, MapPrivate | MapAnonymous, -1, 0);
         if (p == -1) throw new OutOfMemoryException($"Could not map {length} bytes of pixels (errno {Marshal.GetLastPInvokeError()}).");
         Pointer = p;
@@ -29,7 +44,8 @@ public sealed unsafe partial class PixelBuffer
 
     internal void Release()
     {
-        munmap(Pointer, (nuint)Length);
+        if (OperatingSystem.IsWindows()) VirtualFree(Pointer, 0, MemRelease);
+        else munmap(Pointer, (nuint)Length);
         Pointer = 0;
     }
 }

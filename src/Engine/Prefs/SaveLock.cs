@@ -36,8 +36,9 @@ public sealed class SaveLock : IDisposable
         SafeFileHandle handle;
         try
         {
-            // On Unix the runtime takes flock(LOCK_EX | LOCK_NB) for FileShare.None.
-            handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // On Unix the runtime takes flock(LOCK_EX | LOCK_NB) for FileShare.None. On Windows
+            // the share mode is the lock: others may read (who holds it) but not open it to write.
+            handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None);
         }
         catch (IOException e) when (e.HResult == SharingViolation || (OperatingSystem.IsLinux() && e.HResult == Native.WouldBlock))
         {
@@ -95,6 +96,7 @@ public sealed class SaveLock : IDisposable
     /// that is locked elsewhere.
     internal static int ReadOwner(string path)
     {
+        if (OperatingSystem.IsWindows()) return ReadOwnerShared(path);
         if (!OperatingSystem.IsLinux()) return 0;
         int fd = Native.open(path, Native.ReadOnlyCloseOnExec);
         if (fd < 0) return 0;
@@ -109,6 +111,19 @@ public sealed class SaveLock : IDisposable
         {
             Native.close(fd);
         }
+    }
+
+    // The holder lets others read (see TryTake), so a plain open that shares everything succeeds.
+    private static int ReadOwnerShared(string path)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var buffer = new byte[32];
+            int n = stream.Read(buffer, 0, buffer.Length);
+            return int.TryParse(Encoding.ASCII.GetString(buffer, 0, n).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
     }
 
     // What the runtime reports for a file locked elsewhere: ERROR_SHARING_VIOLATION
