@@ -155,6 +155,9 @@ public sealed class GameHost : IDisposable
             // A movie recycles a handful of buffers this way instead of leaving hundreds to the collector;
             // few idle ones are kept, as a picture's pixels are let go once uploaded.
             var worker = new RasterWorker(rasterizer, log, Math.Clamp(Environment.ProcessorCount - 1, 1, 4), pool: new PixelPool(keepBytes: 16L << 20));
+            // One thread until the first frame is up: it draws what that frame shows, and the
+            // rest of the start (window, code, sound) has the processor.
+            worker.Allowed = 1;
             // Requests made for another window size are dropped: these are for the size it opens at.
             worker.WindowBucket = TextureCache.Bucket(scale);
             var opening = OpeningPictures.Of(resources, o.Scene);
@@ -212,7 +215,7 @@ public sealed class GameHost : IDisposable
         banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer!, log);
         resources.SpriteReleased += textures.Release;
         resources.SpritePrefetched += textures.Prefetch;
-        resources.SpriteAnnounced += textures.Prefetch;
+        resources.SpriteAnnounced += textures.Announce;
         pictures = codeReady!.GetAwaiter().GetResult();
         times.Mark("scene files");
         prefsReady.GetAwaiter().GetResult();
@@ -270,6 +273,7 @@ public sealed class GameHost : IDisposable
         {
             times.Mark("first frame");
             times.Note("first frame");
+            worker!.Allowed = worker.Threads;
             font!.Prepare(renderer!.Scale);
             _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
         }
