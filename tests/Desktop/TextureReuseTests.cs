@@ -236,6 +236,33 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void BackgroundWorkLeavesAThreadFreeSoAnAnnouncedPictureStartsAtOnce()
+    {
+        var dir = Paths.NewTempDir();
+        var files = Enumerable.Range(0, 4).Select(i => Wall(dir, "p" + i).FilePath).ToList();
+        var near = Wall(dir, "near").FilePath;
+        using var rasterizer = new SpriteRasterizer();
+        using var held = new ManualResetEventSlim(false);
+        var started = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        rasterizer.Painting = file =>
+        {
+            started.Enqueue(Path.GetFileNameWithoutExtension(file));
+            held.Wait();
+        };
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2);
+        foreach (var f in files) worker.Request(f, 64);
+        Assert.True(SpinWait.SpinUntil(() => started.Count == 1, 10_000));
+        Thread.Sleep(300);
+        Assert.Equal(["p0"], started);
+        worker.Request(near, 64, RasterWorker.Lane.Near);
+        Assert.True(SpinWait.SpinUntil(() => started.Count == 2, 10_000));
+        Assert.Equal(["p0", "near"], started);
+        held.Set();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Directory.Delete(dir, true);
+    }
+
     static void InterlockedMax(ref int target, int value)
     {
         int seen;
