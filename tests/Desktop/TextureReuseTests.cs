@@ -109,6 +109,26 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void SparesOfASizeTheWindowNoLongerHasGoAfterAWhile(bool resized, int left)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var shown = Wall(dir, "shown");
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
+        Show(cache, shown);
+        Assert.True(cache.MakeSpare(1000));
+        if (resized) cache.CanvasScale = 0.5f;
+        for (int i = 0; i < 120; i++) cache.EndFrame();
+        Assert.Equal(left, cache.SpareCount);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void AFrameCompletesWhileARasterThreadIsHeldMidDrawAndReleasingThatPictureDoesNotWaitForIt()
     {

@@ -273,8 +273,9 @@ public sealed partial class RasterWorker : IDisposable
         if (busy >= allowed) return false;
         for (int lane = 0; lane < lanes.Length; lane++)
         {
-            // Background work waits while made pictures are not uploaded, so they do not pile up.
-            if (lane == (int)Lane.Background && madeBytes + uploading >= madeBudget) break;
+            // Background work waits while made pictures are not uploaded, so they do not pile up,
+            // and leaves a thread free for what is drawn or announced, which then starts at once.
+            if (lane == (int)Lane.Background && (madeBytes + uploading >= madeBudget || (allowed > 1 && busy >= allowed - 1))) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {
@@ -300,8 +301,9 @@ public sealed partial class RasterWorker : IDisposable
     /// How much lower than the frame's threads a raster thread runs (a nice value). The
     /// runtime's thread priorities do nothing on Linux, and a raster thread at the same
     /// priority takes the processor from the window's drawing, whose threads are the
-    /// graphics driver's too.
-    public const int Niceness = 10;
+    /// graphics driver's too. Mild: the frame's threads weigh about three times as much,
+    /// and on a busy machine the pictures still come.
+    public const int Niceness = 5;
 
     static void RunLower()
     {

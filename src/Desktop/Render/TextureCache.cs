@@ -56,6 +56,8 @@ public sealed class TextureCache : IDisposable
     long frame, uploadedThisFrame, createdThisFrame;
     // Textures no picture holds now, by pixel size, to be written over rather than made anew.
     readonly Dictionary<(int w, int h), Stack<Texture2D>> spares = [];
+    // The window's scale bucket when a spare of each size was last kept.
+    readonly Dictionary<(int w, int h), int> spareWindow = [];
     // What making a texture costs here, per byte, as last measured (a guess until then).
     double createNsPerByte = 1.0;
 
@@ -359,6 +361,7 @@ public sealed class TextureCache : IDisposable
         if (bytes < SpareMin) { Raylib.UnloadTexture(texture); return; }
         if (!spares.TryGetValue((texture.Width, texture.Height), out var stack)) spares[(texture.Width, texture.Height)] = stack = new();
         stack.Push(texture);
+        spareWindow[(texture.Width, texture.Height)] = window;
         SpareCount++;
         SpareBytes += bytes;
         TrimSpares(Budget);
@@ -388,7 +391,7 @@ public sealed class TextureCache : IDisposable
     /// frames with time to spare instead of in the frame that first needs them.
     public bool MakeSpare(double msLeft)
     {
-        if (worker == null) return false;
+        if (worker == null || msLeft <= 0) return false;
         var size = CommonSize();
         if (size == default) return false;
         spareSize = size;
@@ -402,6 +405,7 @@ public sealed class TextureCache : IDisposable
         TexturesMade++;
         if (stack == null) spares[size] = stack = new();
         stack.Push(tex);
+        spareWindow[size] = window;
         SpareCount++;
         SpareBytes += bytes;
         return true;
@@ -411,7 +415,8 @@ public sealed class TextureCache : IDisposable
     (int w, int h) CommonSize()
     {
         if (frame % 15 != 0 && commonSize != default) return commonSize;
-        var counts = new Dictionary<(int, int), int>();
+        var counts = sizeCounts;
+        counts.Clear();
         foreach (var p in pictures.Values)
             foreach (var e in p.Sizes)
                 if (e.Bucket == window && e.Bytes >= SpareMin)
@@ -420,6 +425,7 @@ public sealed class TextureCache : IDisposable
         return commonSize;
     }
     (int w, int h) commonSize;
+    readonly Dictionary<(int, int), int> sizeCounts = [];
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
     /// is left; the finished texture once the last row is up. Waits for a texture when
@@ -624,6 +630,18 @@ public sealed class TextureCache : IDisposable
 
     void FreeStale()
     {
+        // Spares kept while the window had another size are of no use now.
+        List<(int, int)>? gone = null;
+        foreach (var (size, stack) in spares)
+            if (stack.Count > 0 && spareWindow.GetValueOrDefault(size) != window) (gone ??= []).Add(size);
+        if (gone != null)
+            foreach (var size in gone)
+                while (spares[size].TryPop(out var t))
+                {
+                    SpareCount--;
+                    SpareBytes -= 4L * t.Width * t.Height;
+                    Raylib.UnloadTexture(t);
+                }
         int now = window;
         List<(string, Entry)>? stale = null;
         foreach (var (file, p) in pictures)
