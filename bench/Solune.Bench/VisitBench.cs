@@ -277,6 +277,7 @@ static class VisitBench
         var resources = new ResourceStore(content, log);
         resources.SpriteReleased += textures.Release;
         resources.SpritePrefetched += textures.Prefetch;
+        resources.SpriteAnnounced += textures.Announce;
         // As a player comes to it (splash, title, new game), or straight in; the game's own
         // world on a fresh save, its pictures made by the window's textures.
         var host = GameHost.Headless(new Options { ContentDir = content, DataDir = dir, Scene = fromSplash ? "Splash" : "GameScene" },
@@ -331,6 +332,8 @@ static class VisitBench
             if (textures.MissingLastFrame > 0) missingFrames++;
             if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
             if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, Rss());
+            // As the loop does: a texture made ahead in the time left before the next frame.
+            textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
         }
 
         string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")

@@ -165,6 +165,9 @@ public sealed class GameHost : IDisposable
                 worker.Pool?.Clear();
                 NativeHeap.Trim();
             };
+            // One thread until the first frame is up: it draws what that frame shows, and the
+            // rest of the start (window, code, sound) has the processor.
+            worker.Allowed = 1;
             // Requests made for another window size are dropped: these are for the size it opens at.
             worker.WindowBucket = TextureCache.Bucket(scale);
             var opening = OpeningPictures.Of(resources, o.Scene);
@@ -233,7 +236,7 @@ public sealed class GameHost : IDisposable
         banners = new LocalBannerKit(Path.Combine(o.ContentDir, "sprites", "ads", "house_banner.svg"), rasterizer!, log);
         resources.SpriteReleased += textures.Release;
         resources.SpritePrefetched += textures.Prefetch;
-        resources.SpriteAnnounced += textures.Prefetch;
+        resources.SpriteAnnounced += textures.Announce;
         pictures = codeReady!.GetAwaiter().GetResult();
         times.Mark("scene files");
         prefsReady.GetAwaiter().GetResult();
@@ -291,6 +294,7 @@ public sealed class GameHost : IDisposable
         {
             times.Mark("first frame");
             times.Note("first frame");
+            worker!.Allowed = worker.Threads;
             font!.Prepare(renderer!.Scale);
             _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
         }

@@ -120,6 +120,8 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
                 lastDrawn = now;
             }
             textures.EndFrame();
+            // Time left before the next frame is due: a texture made there costs no frame.
+            textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
             if (final) break;
         }
         return frames;

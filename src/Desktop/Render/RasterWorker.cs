@@ -1,15 +1,18 @@
+using System.Runtime.InteropServices;
 using Solune.Engine;
 
 namespace Solune.Desktop;
 
 /// Rasterises pictures on background threads, so no frame waits for one. Requests
-/// go in three lanes served in order: urgent (drawn now from a stand-in), soon
-/// (announced: a view's neighbours, a movie's next pictures) and background
-/// (the rest, as room allows). A finished picture waits here only until the main
-/// thread uploads it; background work pauses while too many wait.
-public sealed class RasterWorker : IDisposable
+/// go in four lanes served in order: urgent (drawn now from a stand-in), soon (a
+/// movie's next pictures), near (the views one tap away, as the last view shown
+/// announced them) and background (the rest, as room allows). A finished picture
+/// waits here only until the main thread uploads it; background work pauses while
+/// too many wait. The main thread only ever takes the gate for a look-up or a swap:
+/// no picture is drawn under it.
+public sealed partial class RasterWorker : IDisposable
 {
-    public enum Lane { Urgent, Soon, Background }
+    public enum Lane { Urgent, Soon, Near, Background }
 
     /// The scale bucket of the small copy every picture keeps as its last-resort stand-in (1/8).
     public const int StandInBucket = 8;
@@ -20,7 +23,7 @@ public sealed class RasterWorker : IDisposable
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
     readonly long madeBudget;
-    readonly Queue<Job>[] lanes = [new(), new(), new()];
+    readonly Queue<Job>[] lanes = [new(), new(), new(), new()];
     // Requested and not made yet: queued (the value is its lane), or being drawn by a worker thread.
     readonly Dictionary<(string, int), byte> pending = [];
     readonly List<(string, int)> scratch = [];
@@ -32,7 +35,7 @@ public sealed class RasterWorker : IDisposable
     readonly Thread[] threads;
     bool stopping, worked;
     long madeBytes, lastWork;
-    int busy, window;
+    int busy, window, allowed;
 
     /// madeBudget bounds the pictures made and not yet uploaded, past which background work waits.
     public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long madeBudget = 32L << 20, PixelPool? pool = null)
@@ -41,6 +44,7 @@ public sealed class RasterWorker : IDisposable
         this.rasterizer = rasterizer;
         Pool = pool;
         this.madeBudget = madeBudget;
+        allowed = Math.Max(1, threadCount);
         threads = Enumerable.Range(0, Math.Max(1, threadCount)).Select(i =>
         {
             var t = new Thread(Work) { IsBackground = true, Name = "raster" + i, Priority = ThreadPriority.BelowNormal };
@@ -50,6 +54,51 @@ public sealed class RasterWorker : IDisposable
     }
 
     public int Threads => threads.Length;
+
+    /// How many threads may draw at once (at least one, at most Threads). At start only
+    /// one does, so what the first frame shows is not held back by the rest competing
+    /// with the window for the processor.
+    public int Allowed
+    {
+        get { lock (gate) return allowed; }
+        set
+        {
+            lock (gate)
+            {
+                allowed = Math.Clamp(value, 1, threads.Length);
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    /// Drops the requests of a lane not started yet (a view's neighbours once another view
+    /// is shown) and returns them; pictures being drawn are kept.
+    public List<(string file, int bucket)> Withdraw(Lane lane)
+    {
+        var dropped = new List<(string, int)>();
+        lock (gate)
+        {
+            var queue = lanes[(int)lane];
+            while (queue.TryDequeue(out var job))
+            {
+                var key = (job.File, job.Bucket);
+                if (pending.TryGetValue(key, out var state) && state == (byte)lane)
+                {
+                    pending.Remove(key);
+                    dropped.Add(key);
+                }
+            }
+        }
+        return dropped;
+    }
+
+    /// The requests of a lane in the order they will be drawn.
+    internal List<(string file, int bucket)> Queued(Lane lane)
+    {
+        lock (gate)
+            return lanes[(int)lane].Where(j => pending.TryGetValue((j.File, j.Bucket), out var s) && s == (byte)lane)
+                .Select(j => (j.File, j.Bucket)).ToList();
+    }
 
     /// Requests not made yet (queued or being drawn).
     public int Waiting { get { lock (gate) return pending.Count; } }
@@ -227,10 +276,13 @@ public sealed class RasterWorker : IDisposable
     // Under the gate: the next job to draw, or none for now.
     bool Next(out Job job)
     {
+        job = default;
+        if (busy >= allowed) return false;
         for (int lane = 0; lane < lanes.Length; lane++)
         {
-            // Background work waits while made pictures are not uploaded, so they do not pile up.
-            if (lane == (int)Lane.Background && madeBytes + uploading >= madeBudget) break;
+            // Background work waits while made pictures are not uploaded, so they do not pile up,
+            // and leaves a thread free for what is drawn or announced, which then starts at once.
+            if (lane == (int)Lane.Background && (madeBytes + uploading >= madeBudget || (allowed > 1 && busy >= allowed - 1))) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {
@@ -247,8 +299,30 @@ public sealed class RasterWorker : IDisposable
         return false;
     }
 
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int setpriority(int which, int who, int prio);
+
+    [LibraryImport("libc")]
+    private static partial int gettid();
+
+    /// How much lower than the frame's threads a raster thread runs (a nice value). The
+    /// runtime's thread priorities do nothing on Linux, and a raster thread at the same
+    /// priority takes the processor from the window's drawing, whose threads are the
+    /// graphics driver's too. Mild: the frame's threads weigh about three times as much,
+    /// and on a busy machine the pictures still come.
+    public const int Niceness = 5;
+
+    static void RunLower()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { setpriority(0, gettid(), Niceness); }           // PRIO_PROCESS, this thread
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
     void Work()
     {
+        RunLower();
         while (true)
         {
             Job job;

@@ -121,6 +121,9 @@ public sealed class SpriteRasterizer : IDisposable
     /// Called as each picture starts to be drawn, on the drawing thread: tests check which thread draws.
     internal Action<string>? Drawing;
 
+    /// Called while a picture's parsed file is held for drawing: tests hold a draw there.
+    internal Action<string>? Painting;
+
     /// Pixels of a picture; with a pool, drawn in a rented buffer the caller frees.
     public RasterImage Rasterize(string filePath, float scale, PixelPool? pool = null)
     {
@@ -134,6 +137,7 @@ public sealed class SpriteRasterizer : IDisposable
             // Drawing holds the source, so a Forget on another thread cannot free it mid-draw.
             lock (source)
             {
+                Painting?.Invoke(filePath);
                 // Forgotten between the look-up and the lock: parse it afresh.
                 if (source.Disposed) continue;
                 int width = PixelSide(source.Width, scale);
@@ -215,11 +219,19 @@ public sealed class SpriteRasterizer : IDisposable
     }
 
     /// Drops the parsed file, as for a released picture; the next use parses it again.
+    /// Never waits for a draw of it on another thread (the caller may be the frame):
+    /// then a pool thread frees it once that draw lets go.
     public void Forget(string filePath)
     {
         if (!sources.TryRemove(Path.GetFullPath(filePath), out var lazy) || !lazy.IsValueCreated) return;
         var source = lazy.Value;
-        lock (source) source.Dispose();
+        if (Monitor.TryEnter(source))
+        {
+            try { source.Dispose(); }
+            finally { Monitor.Exit(source); }
+            return;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(s => { lock (s) s.Dispose(); }, source, preferLocal: false);
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Solune.Engine;
 
@@ -22,11 +23,18 @@ public sealed class TextureCache : IDisposable
     /// makes the rest again on the way back.
     public const int BudgetCanvases = 80;
     public const long BudgetMin = 48L << 20, BudgetMax = 256L << 20;
-    /// Bytes uploaded in one frame at most (at least one strip of rows goes), so a view
-    /// change spreads its uploads over a few frames instead of stalling one. Under
-    /// software GL at 1215 x 2160, 4 MiB cost 20 to 28 ms of a frame; 2 MiB keep the
-    /// frame with its swap inside 33 ms.
-    public const long UploadPerFrame = 2L << 20;
+    /// Texture work in one frame at most (at least one strip of rows goes), so a view
+    /// change spreads its uploads over a frame or two instead of stalling one. Writing
+    /// into a texture that exists is cheap (under software GL, 33 MiB in 5 to 7 ms);
+    /// making one costs the driver about four times that per byte (23 ms at 2160 x 3840),
+    /// so a texture made counts CreateWeight times its bytes.
+    public const long UploadPerFrame = 24L << 20;
+    public const int CreateWeight = 4;
+    /// Textures from this size up are kept when let go and written over for the next
+    /// picture of their size; smaller ones cost little to make.
+    public const long SpareMin = 256L << 10;
+    /// At most this many spare textures are made ahead of need.
+    public const int SparesAhead = 8;
 
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
@@ -45,7 +53,13 @@ public sealed class TextureCache : IDisposable
     // Asked of the background and not uploaded yet, with the bytes each will take.
     readonly Dictionary<string, long> fed = new(StringComparer.Ordinal);
     long fedBytes;
-    long frame, uploadedThisFrame;
+    long frame, uploadedThisFrame, createdThisFrame;
+    // Textures no picture holds now, by pixel size, to be written over rather than made anew.
+    readonly Dictionary<(int w, int h), Stack<Texture2D>> spares = [];
+    // The window's scale bucket when a spare of each size was last kept.
+    readonly Dictionary<(int w, int h), int> spareWindow = [];
+    // What making a texture costs here, per byte, as last measured (a guess until then).
+    double createNsPerByte = 1.0;
 
     sealed class Entry(Texture2D texture, float scale, int bucket, int window)
     {
@@ -94,6 +108,20 @@ public sealed class TextureCache : IDisposable
 
     /// Bytes uploaded in the last frame.
     public long UploadedLastFrame { get; private set; }
+
+    /// Bytes of textures made (not written over) in the last frame.
+    public long CreatedLastFrame { get; private set; }
+
+    /// Textures made since the cache was, and pictures written into a texture made before.
+    public int TexturesMade { get; private set; }
+    public int TexturesReused { get; private set; }
+
+    /// Spare textures held for the next pictures of their size, and their bytes (within the budget).
+    public int SpareCount { get; private set; }
+    public long SpareBytes { get; private set; }
+
+    // The frame's texture work so far: bytes written, and bytes of textures made at their weight.
+    long Work => uploadedThisFrame + CreateWeight * createdThisFrame;
 
     /// Pictures left out in the last frame, nothing of them made yet.
     public int MissingLastFrame { get; private set; }
@@ -152,7 +180,7 @@ public sealed class TextureCache : IDisposable
         var stand = Nearest(picture, bucket);
         // Made: uploaded within this frame's share, or whole when nothing else can stand in.
         if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
-            || ((stand == null || uploadedThisFrame < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
+            || ((stand == null || Work < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
             if (Advance(up, whole: stand == null) is Entry e)
             {
@@ -227,6 +255,7 @@ public sealed class TextureCache : IDisposable
         try { tex = Upload(img); }
         finally { img.Free(); }
         uploadedThisFrame += tex.Width * 4L * tex.Height;
+        TexturesMade++;
         return Keep(file, bucket, tex);
     }
 
@@ -244,36 +273,176 @@ public sealed class TextureCache : IDisposable
 
     /// A made picture on its way to the GPU in strips of rows, a frame's share at a time:
     /// a large one would stall the frame that uploads it whole.
-    sealed class Uploading(string file, int bucket, RasterImage image, Texture2D texture)
+    sealed class Uploading(string file, int bucket, RasterImage image)
     {
         public readonly string File = file;
         public readonly int Bucket = bucket;
         public readonly RasterImage Image = image;
-        public readonly Texture2D Texture = texture;
+        // None until a frame has the room to make one, or a spare is free.
+        public Texture2D Texture;
+        public bool HasTexture;
         public int Rows;
     }
 
     readonly Dictionary<(string, int), Uploading> partial = [];
     readonly List<Uploading> partialOrder = [];
 
-    unsafe Uploading Begin(string file, int bucket, RasterImage img)
+    Uploading Begin(string file, int bucket, RasterImage img)
     {
-        var id = Rlgl.LoadTexture(null, img.Width, img.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        var up = new Uploading(file, bucket, img, tex);
+        var up = new Uploading(file, bucket, img);
         partial[(file, bucket)] = up;
         partialOrder.Add(up);
         return up;
     }
 
+    /// A texture of this size to write a picture into: a spare one, else (past the budget)
+    /// that of the picture of this size drawn longest ago, else a new one when `create`
+    /// allows; none when none is to be had this frame.
+    bool Acquire(int width, int height, bool create, out Texture2D texture)
+    {
+        long bytes = 4L * width * height;
+        if (spares.TryGetValue((width, height), out var stack) && stack.TryPop(out texture))
+        {
+            SpareCount--;
+            SpareBytes -= bytes;
+            TexturesReused++;
+            return true;
+        }
+        if (bytes >= SpareMin && TextureBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        {
+            Detach(picture, oldest);
+            // Freed for room: made again by the background once there is room again.
+            wantedAt = 0;
+            texture = oldest.Texture;
+            TexturesReused++;
+            return true;
+        }
+        if (!create) { texture = default; return false; }
+        texture = Make(width, height);
+        createdThisFrame += bytes;
+        TexturesMade++;
+        return true;
+    }
+
+    unsafe Texture2D Make(int width, int height)
+    {
+        long start = Stopwatch.GetTimestamp();
+        var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        long bytes = 4L * width * height;
+        if (bytes >= SpareMin) createNsPerByte = Stopwatch.GetElapsedTime(start).TotalNanoseconds / bytes;
+        return tex;
+    }
+
+    // The picture of this size not on screen and drawn longest ago.
+    (Picture, Entry)? OldestOfSize(int width, int height)
+    {
+        (Picture, Entry)? found = null;
+        foreach (var p in pictures.Values)
+            foreach (var e in p.Sizes)
+                if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
+                    && (found == null || e.LastUsed < found.Value.Item2.LastUsed)) found = (p, e);
+        return found;
+    }
+
+    // Takes a held texture away from its picture without letting it go.
+    void Detach(Picture picture, Entry e)
+    {
+        Drop(e, unload: false);
+        picture.Sizes.Remove(e);
+        if (picture.Empty) pictures.Remove(pictures.First(kv => kv.Value == picture).Key);
+    }
+
+    /// A texture no picture holds any more: kept as a spare when large, within the budget.
+    void Recycle(Texture2D texture)
+    {
+        long bytes = 4L * texture.Width * texture.Height;
+        if (bytes < SpareMin) { Raylib.UnloadTexture(texture); return; }
+        if (!spares.TryGetValue((texture.Width, texture.Height), out var stack)) spares[(texture.Width, texture.Height)] = stack = new();
+        stack.Push(texture);
+        spareWindow[(texture.Width, texture.Height)] = window;
+        SpareCount++;
+        SpareBytes += bytes;
+        TrimSpares(Budget);
+    }
+
+    // Spares go first when the budget is short, those of sizes the window has not drawn lately first.
+    void TrimSpares(long budget)
+    {
+        while (SpareCount > 0 && TextureBytes + SpareBytes > budget)
+        {
+            (int w, int h) pick = default;
+            bool found = false;
+            foreach (var (size, stack) in spares)
+                if (stack.Count > 0 && (!found || (pick == spareSize && size != spareSize))) (pick, found) = (size, true);
+            var tex = spares[pick].Pop();
+            SpareCount--;
+            SpareBytes -= 4L * tex.Width * tex.Height;
+            Raylib.UnloadTexture(tex);
+        }
+    }
+
+    (int w, int h) spareSize;
+
+    /// Makes one spare texture of the size most pictures at the window's scale have, when
+    /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
+    /// calls it with the time left before the next frame is due, so textures are made in
+    /// frames with time to spare instead of in the frame that first needs them.
+    public bool MakeSpare(double msLeft)
+    {
+        if (worker == null || msLeft <= 0) return false;
+        var size = CommonSize();
+        if (size == default) return false;
+        spareSize = size;
+        long bytes = 4L * size.w * size.h;
+        int have = spares.TryGetValue(size, out var stack) ? stack.Count : 0;
+        int want = (int)Math.Clamp(Budget / 4 / bytes, 1, SparesAhead);
+        if (have >= want || TextureBytes + SpareBytes + bytes > Budget) return false;
+        // With room to spare: a guess that is off must not cost the next frame.
+        if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft) return false;
+        var tex = Make(size.w, size.h);
+        TexturesMade++;
+        if (stack == null) spares[size] = stack = new();
+        stack.Push(tex);
+        spareWindow[size] = window;
+        SpareCount++;
+        SpareBytes += bytes;
+        return true;
+    }
+
+    // The pixel size most held pictures at the window's scale have, large ones only.
+    (int w, int h) CommonSize()
+    {
+        if (frame % 15 != 0 && commonSize != default) return commonSize;
+        var counts = sizeCounts;
+        counts.Clear();
+        foreach (var p in pictures.Values)
+            foreach (var e in p.Sizes)
+                if (e.Bucket == window && e.Bytes >= SpareMin)
+                    counts[(e.Texture.Width, e.Texture.Height)] = counts.GetValueOrDefault((e.Texture.Width, e.Texture.Height)) + 1;
+        commonSize = counts.Count == 0 ? default : counts.MaxBy(kv => kv.Value).Key;
+        return commonSize;
+    }
+    (int w, int h) commonSize;
+    readonly Dictionary<(int, int), int> sizeCounts = [];
+
     /// Uploads the next rows within the frame's share (at least one strip), or all that
-    /// is left; the finished texture once the last row is up.
+    /// is left; the finished texture once the last row is up. Waits for a texture when
+    /// making one does not fit in the frame.
     unsafe Entry? Advance(Uploading up, bool whole)
     {
         int width = up.Image.Width, height = up.Image.Height;
         long rowBytes = width * 4L;
-        int rows = whole ? height - up.Rows : (int)Math.Clamp((UploadPerFrame - uploadedThisFrame) / rowBytes, 1, height - up.Rows);
+        if (!up.HasTexture)
+        {
+            // A texture is made in a frame that has done nothing else yet or has room for it,
+            // or at once when nothing else can be drawn for the picture.
+            bool create = whole || Work == 0 || Work + CreateWeight * rowBytes * height <= UploadPerFrame;
+            if (!Acquire(width, height, create, out up.Texture)) return null;
+            up.HasTexture = true;
+        }
+        int rows = whole ? height - up.Rows : (int)Math.Clamp((UploadPerFrame - Work) / rowBytes, 1, height - up.Rows);
         fixed (byte* p = up.Image.Pixels)
             Raylib.UpdateTextureRec(up.Texture, new Rectangle(0, up.Rows, width, rows), p + up.Rows * rowBytes);
         up.Rows += rows;
@@ -289,7 +458,7 @@ public sealed class TextureCache : IDisposable
     {
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
-        Raylib.UnloadTexture(up.Texture);
+        if (up.HasTexture) Recycle(up.Texture);
         up.Image.Free();
     }
 
@@ -308,6 +477,37 @@ public sealed class TextureCache : IDisposable
         if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
         if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) != null) return;
         worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Soon);
+    }
+
+    long announcedFrame = -1, announcedBytes;
+
+    /// Has the background make a picture of a view one tap away from the one shown, in the
+    /// order announced (nearest first). A new view's announcement takes the place of the
+    /// last one's pictures not started yet, and all of one stay within half the budget,
+    /// so none pushes out another before it is drawn. Those held already are kept from
+    /// being freed for room ahead of pictures drawn longer ago.
+    public void Announce(Sprite sprite)
+    {
+        if (worker == null || broken.Contains(sprite.FilePath)) return;
+        if (announcedFrame != frame)
+        {
+            announcedFrame = frame;
+            announcedBytes = 0;
+            bool any = false;
+            foreach (var (file, _) in worker.Withdraw(RasterWorker.Lane.Near)) { Arrived(file); any = true; }
+            if (any) wantedAt = 0;
+        }
+        if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
+        long bytes = 4L * SpriteRasterizer.PixelSide(sprite.Width, bucket / 64f) * SpriteRasterizer.PixelSide(sprite.Height, bucket / 64f);
+        if (announcedBytes + bytes > Budget / 2) return;
+        announcedBytes += bytes;
+        if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) is Entry held)
+        {
+            held.LastUsed = Math.Max(held.LastUsed, frame - ProtectFrames - 1);
+            return;
+        }
+        if (partial.ContainsKey((sprite.FilePath, bucket))) return;
+        worker.Request(sprite.FilePath, bucket, RasterWorker.Lane.Near);
     }
 
     /// Has the background make every picture of the content at this scale, as the budget
@@ -366,16 +566,16 @@ public sealed class TextureCache : IDisposable
         if (picture.StandIn is Entry s) Drop(s, unload: s != keep);
         if (keep == null) return;
         var key = (sprite.Width, sprite.Height);
-        if (retired.Remove(key, out var older)) Raylib.UnloadTexture(older.Texture);
+        if (retired.Remove(key, out var older)) Recycle(older.Texture);
         retired[key] = keep;
     }
 
     void Drop(Entry e, bool unload)
     {
-        if (unload) Raylib.UnloadTexture(e.Texture);
         Count--;
         if (e.Bucket == RasterWorker.StandInBucket) StandInBytes -= e.Bytes;
         else TextureBytes -= e.Bytes;
+        if (unload) Recycle(e.Texture);
     }
 
     /// Ends a frame: uploads what the background made (within the frame's share),
@@ -385,9 +585,9 @@ public sealed class TextureCache : IDisposable
     {
         if (worker != null)
         {
-            for (int i = 0; i < partialOrder.Count && uploadedThisFrame < UploadPerFrame;)
+            for (int i = 0; i < partialOrder.Count && Work < UploadPerFrame;)
                 if (Advance(partialOrder[i], whole: false) == null) i++;
-            while (uploadedThisFrame < UploadPerFrame && worker.TryTakeNext(out var file, out var bucket, out var img))
+            while (Work < UploadPerFrame && worker.TryTakeNext(out var file, out var bucket, out var img))
             {
                 // Drawn and uploaded already, or on its way: nothing to keep.
                 if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
@@ -395,14 +595,14 @@ public sealed class TextureCache : IDisposable
             }
             worker.UploadingBytes = UploadingBytes();
         }
-        (StandInsLastFrame, MissingLastFrame, UploadedLastFrame) = (standIns, missing, uploadedThisFrame);
+        (StandInsLastFrame, MissingLastFrame, UploadedLastFrame, CreatedLastFrame) = (standIns, missing, uploadedThisFrame, createdThisFrame);
         standIns = missing = 0;
-        uploadedThisFrame = 0;
+        uploadedThisFrame = createdThisFrame = 0;
         foreach (var (key, e) in retired)
             if (e.LastUsed < frame)
             {
-                Raylib.UnloadTexture(e.Texture);
                 retired.Remove(key);
+                Recycle(e.Texture);
             }
         frame++;
         Evict();
@@ -413,6 +613,7 @@ public sealed class TextureCache : IDisposable
     void Evict()
     {
         long budget = Budget;
+        TrimSpares(budget);
         while (TextureBytes > budget)
         {
             Picture? from = null;
@@ -429,6 +630,18 @@ public sealed class TextureCache : IDisposable
 
     void FreeStale()
     {
+        // Spares kept while the window had another size are of no use now.
+        List<(int, int)>? gone = null;
+        foreach (var (size, stack) in spares)
+            if (stack.Count > 0 && spareWindow.GetValueOrDefault(size) != window) (gone ??= []).Add(size);
+        if (gone != null)
+            foreach (var size in gone)
+                while (spares[size].TryPop(out var t))
+                {
+                    SpareCount--;
+                    SpareBytes -= 4L * t.Width * t.Height;
+                    Raylib.UnloadTexture(t);
+                }
         int now = window;
         List<(string, Entry)>? stale = null;
         foreach (var (file, p) in pictures)
@@ -485,9 +698,10 @@ public sealed class TextureCache : IDisposable
     /// Whether a texture of this file at this scale is held.
     internal bool Has(string file, float scale) => pictures.TryGetValue(file, out var p) && p.Find(Bucket(scale)) != null;
 
-    /// The pixel sizes of every texture held, stand-ins included.
+    /// The pixel sizes of every texture held, stand-ins and spares included.
     internal IEnumerable<(int width, int height)> Sizes() =>
-        pictures.Values.SelectMany(p => p.Sizes.Append(p.StandIn)).Where(e => e != null).Select(e => (e!.Texture.Width, e.Texture.Height));
+        pictures.Values.SelectMany(p => p.Sizes.Append(p.StandIn)).Where(e => e != null).Select(e => (e!.Texture.Width, e.Texture.Height))
+            .Concat(spares.Values.SelectMany(s => s).Select(t => (t.Width, t.Height)));
 
     /// Textures of released pictures still standing in.
     internal int RetiredCount => retired.Count;
@@ -501,9 +715,12 @@ public sealed class TextureCache : IDisposable
         }
         foreach (var e in retired.Values) Raylib.UnloadTexture(e.Texture);
         while (partialOrder.Count > 0) Cancel(partialOrder[^1]);
+        foreach (var stack in spares.Values)
+            foreach (var t in stack) Raylib.UnloadTexture(t);
+        spares.Clear();
         pictures.Clear();
         retired.Clear();
-        Count = 0;
-        TextureBytes = StandInBytes = 0;
+        Count = SpareCount = 0;
+        TextureBytes = StandInBytes = SpareBytes = 0;
     }
 }

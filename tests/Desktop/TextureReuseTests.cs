@@ -1,0 +1,308 @@
+using Solune.Engine;
+using Solune.Tests.Support;
+
+namespace Solune.Desktop.Tests;
+
+/// Large textures written over rather than made anew, the frame never held by a picture
+/// being drawn, and the views one tap away queued as announced.
+public class TextureReuseTests
+{
+    // 512 x 256 at scale 1: 512 KiB, large enough to be kept and written over.
+    static Sprite Wall(string dir, string name, string fill = "#c0a060")
+    {
+        var file = Path.Combine(dir, name + ".svg");
+        File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="512" height="256" viewBox="0 0 512 256"><rect width="512" height="256" fill="{fill}"/></svg>""");
+        return new Sprite(name, file, 512, 256);
+    }
+
+    const long WallBytes = 512 * 256 * 4;
+
+    /// Draws a view until its picture is crisp, then a few frames more, so it is no longer
+    /// kept from being freed once the next view is up.
+    static Raylib_cs.Texture2D Show(TextureCache cache, Sprite view)
+    {
+        var (texture, _) = TextureCacheTests.Crisp(cache, view, 1);
+        for (int i = 0; i <= TextureCache.ProtectFrames; i++)
+        {
+            Assert.NotNull(cache.Get(view, 1));
+            cache.EndFrame();
+        }
+        return texture;
+    }
+
+    [Fact]
+    public void PastTheBudgetAViewChangeWritesIntoTheTextureOfTheViewLeftLongestAgo()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var views = new[] { Wall(dir, "a"), Wall(dir, "b", "#306090"), Wall(dir, "c", "#609030") };
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        // Room for two of them.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 5 / 2) { CanvasScale = 1 };
+
+        var ids = new List<uint>();
+        // a, b, c, a, b, c, a: each change past the second finds the budget full.
+        for (int change = 0; change < 7; change++) ids.Add(Show(cache, views[change % 3]).Id);
+
+        Assert.Equal(2, cache.TexturesMade);
+        Assert.Equal(5, cache.TexturesReused);
+        // c went into a's texture, a (back again) into b's, and so on: two textures in all.
+        Assert.Equal([ids[0], ids[1], ids[0], ids[1], ids[0], ids[1], ids[0]], ids);
+        Assert.Equal(2 * WallBytes, cache.TextureBytes);
+        Assert.True(cache.TextureBytes + cache.SpareBytes <= cache.Budget);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    /// (time left before the next frame in ms, spare textures made ahead)
+    [Theory]
+    [InlineData(1000.0, 1)]
+    [InlineData(0.0, 0)]
+    public void ASpareTextureIsMadeAheadOnlyWithTimeToSpareAndTheNextPictureOfItsSizeIsWrittenIntoIt(double msLeft, int spares)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var (shown, next) = (Wall(dir, "shown"), Wall(dir, "next", "#306090"));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        // A quarter of the budget holds two spares of this size; one is asked for at a time.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
+        Show(cache, shown);
+        Assert.Equal(1, cache.TexturesMade);
+
+        Assert.Equal(spares == 1, cache.MakeSpare(msLeft));
+        Assert.Equal((spares, spares * WallBytes), (cache.SpareCount, cache.SpareBytes));
+        Assert.Equal(1 + spares, cache.TexturesMade);
+
+        var texture = Show(cache, next);
+        // Made ahead, the texture was there: the picture went into it and nothing was made for it.
+        Assert.Equal((1 + 1, spares), (cache.TexturesMade, cache.TexturesReused));
+        Assert.Equal(0, cache.SpareCount);
+        Assert.NotEqual(texture.Id, cache.Get(shown, 1)!.Value.texture.Id);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void SpareTexturesStayWithinTheBudget()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var shown = Wall(dir, "shown");
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        // Room for the picture and one more of its size, no more.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 2) { CanvasScale = 1 };
+        Show(cache, shown);
+        int made = 0;
+        for (int i = 0; i < 5; i++) made += cache.MakeSpare(1000) ? 1 : 0;
+        Assert.Equal(1, made);
+        Assert.Equal(cache.Budget, cache.TextureBytes + cache.SpareBytes);
+        // Let go, the shown picture's texture is kept as a spare as far as the budget has room.
+        cache.Release(shown);
+        for (int i = 0; i < 3; i++) cache.EndFrame();
+        Assert.Equal((0, 2), (cache.Count, cache.SpareCount));
+        Directory.Delete(dir, true);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void SparesOfASizeTheWindowNoLongerHasGoAfterAWhile(bool resized, int left)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var shown = Wall(dir, "shown");
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
+        Show(cache, shown);
+        Assert.True(cache.MakeSpare(1000));
+        if (resized) cache.CanvasScale = 0.5f;
+        for (int i = 0; i < 120; i++) cache.EndFrame();
+        Assert.Equal(left, cache.SpareCount);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AFrameCompletesWhileARasterThreadIsHeldMidDrawAndReleasingThatPictureDoesNotWaitForIt()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var (slow, other) = (Wall(dir, "slow"), Wall(dir, "other", "#306090"));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var held = new ManualResetEventSlim(false);
+        using var entered = new ManualResetEventSlim(false);
+        rasterizer.Painting = file =>
+        {
+            if (file != slow.FilePath) return;
+            entered.Set();
+            held.Wait();
+        };
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 1 };
+        Assert.Null(cache.Get(slow, 1));
+        cache.EndFrame();
+        Assert.True(entered.Wait(10_000), "the slow picture was never started");
+
+        // Should the main thread wait on the held draw, this lets it go after a while and says so.
+        bool letGoByWatchdog = false;
+        using var done = new ManualResetEventSlim(false);
+        var watchdog = new Thread(() =>
+        {
+            if (done.Wait(10_000)) return;
+            letGoByWatchdog = true;
+            held.Set();
+        });
+        watchdog.Start();
+
+        // Frames go on: another picture comes crisp, the held one is drawn from nothing and released.
+        Assert.Equal(512, TextureCacheTests.Crisp(cache, other, 1).texture.Width);
+        Assert.Null(cache.Get(slow, 1));
+        cache.Release(slow);
+        cache.EndFrame();
+        Assert.NotNull(cache.Get(other, 1));
+        cache.EndFrame();
+        done.Set();
+        watchdog.Join();
+        Assert.False(letGoByWatchdog, "the main thread waited for a picture being drawn");
+        Assert.False(rasterizer.Holds(slow.FilePath));
+
+        held.Set();
+        // The held draw ends with nothing kept of the released picture.
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return worker.Idle && rasterizer.Parsed().count == 1; }, 10_000));
+        Assert.False(worker.Holds(slow.FilePath));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AnnouncedPicturesAreQueuedInOrderAndTheNextViewsAnnouncementTakesThePlaceOfTheLast()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var held = new ManualResetEventSlim(false);
+        using var entered = new ManualResetEventSlim(false);
+        var busy = Wall(dir, "busy");
+        rasterizer.Painting = file =>
+        {
+            if (file != busy.FilePath) return;
+            entered.Set();
+            held.Wait();
+        };
+        // One thread, kept busy: nothing announced starts while the queue is looked at.
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        // Half the budget holds five of these.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 10) { CanvasScale = 1 };
+        var p = Enumerable.Range(0, 8).Select(i => Wall(dir, "n" + i)).ToArray();
+        cache.Get(busy, 1);
+        cache.EndFrame();
+        Assert.True(entered.Wait(10_000));
+        List<string> Queued() => worker.Queued(RasterWorker.Lane.Near).Select(q => Path.GetFileNameWithoutExtension(q.file)).ToList();
+
+        foreach (var s in new[] { p[0], p[1], p[2] }) cache.Announce(s);
+        Assert.Equal(["n0", "n1", "n2"], Queued());
+        cache.EndFrame();
+        // The next view: its own neighbours, nearest first; those of the last view not started go.
+        foreach (var s in new[] { p[3], p[1], p[4], p[5], p[6], p[7] }) cache.Announce(s);
+        Assert.Equal(["n3", "n1", "n4", "n5", "n6"], Queued());
+        held.Set();
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return worker.Idle && cache.Has(p[6].FilePath, 1); }, 10_000));
+        Assert.False(cache.Has(p[0].FilePath, 1) || cache.Has(p[7].FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void RasterThreadsRunBelowTheFrameAndNoMoreDrawAtOnceThanAllowed()
+    {
+        var dir = Paths.NewTempDir();
+        var files = Enumerable.Range(0, 3).Select(i => Wall(dir, "p" + i).FilePath).ToList();
+        using var rasterizer = new SpriteRasterizer();
+        using var held = new ManualResetEventSlim(false);
+        int inside = 0, most = 0;
+        rasterizer.Painting = _ =>
+        {
+            int now = Interlocked.Increment(ref inside);
+            InterlockedMax(ref most, now);
+            held.Wait();
+            Interlocked.Decrement(ref inside);
+        };
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 3) { Allowed = 1 };
+        foreach (var f in files) worker.Request(f, 64, RasterWorker.Lane.Urgent);
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref inside) == 1, 10_000));
+        // The others stay queued, however long the first one takes.
+        Thread.Sleep(300);
+        Assert.Equal((1, 2), (Volatile.Read(ref most), worker.Queued(RasterWorker.Lane.Urgent).Count));
+        worker.Allowed = worker.Threads;
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref inside) == 3, 10_000));
+
+        if (OperatingSystem.IsLinux())
+        {
+            var nice = RasterThreadNiceness();
+            Assert.True(nice.Count >= 3);
+            Assert.All(nice, n => Assert.Equal(RasterWorker.Niceness, n));
+        }
+        held.Set();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void BackgroundWorkLeavesAThreadFreeSoAnAnnouncedPictureStartsAtOnce()
+    {
+        var dir = Paths.NewTempDir();
+        var files = Enumerable.Range(0, 4).Select(i => Wall(dir, "p" + i).FilePath).ToList();
+        var near = Wall(dir, "near").FilePath;
+        using var rasterizer = new SpriteRasterizer();
+        using var held = new ManualResetEventSlim(false);
+        var started = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        rasterizer.Painting = file =>
+        {
+            started.Enqueue(Path.GetFileNameWithoutExtension(file));
+            held.Wait();
+        };
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2);
+        foreach (var f in files) worker.Request(f, 64);
+        Assert.True(SpinWait.SpinUntil(() => started.Count == 1, 10_000));
+        Thread.Sleep(300);
+        Assert.Equal(["p0"], started);
+        worker.Request(near, 64, RasterWorker.Lane.Near);
+        Assert.True(SpinWait.SpinUntil(() => started.Count == 2, 10_000));
+        Assert.Equal(["p0", "near"], started);
+        held.Set();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Directory.Delete(dir, true);
+    }
+
+    static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen) { }
+    }
+
+    // The nice value of each raster thread of this process (each test's worker names its threads the same).
+    static List<int> RasterThreadNiceness()
+    {
+        var found = new List<int>();
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{Environment.ProcessId}/task"))
+        {
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(task, "stat")); }
+            catch (IOException) { continue; }
+            int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+            if (!stat[(open + 1)..close].StartsWith("raster", StringComparison.Ordinal)) continue;
+            // After the name: state is field 3; nice is field 19.
+            found.Add(int.Parse(stat[(close + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return found;
+    }
+}
