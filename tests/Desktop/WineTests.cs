@@ -243,7 +243,11 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
             var window = Path.Combine(package.Roaming, "window.json");
             Assert.True(File.Exists(window), "no window.json in " + package.Roaming);
             Assert.Contains("1000", File.ReadAllText(window));
-            Assert.NotEmpty(Directory.GetFiles(Path.Combine(package.Local, "cache", "audio")));
+            // The sounds come rendered in the package: nothing is rendered into the player's cache.
+            var audioCache = Path.Combine(package.Local, "cache", "audio");
+            Assert.False(Directory.Exists(audioCache) && Directory.EnumerateFileSystemEntries(audioCache).Any(),
+                "sounds were rendered on the player's machine into " + audioCache);
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(package.Unpacked, "sounds"), "*.qoa"));
             game.Dispose();
             game = null;
 
