@@ -206,7 +206,7 @@ static class VisitBench
         var root = StartBench.RepoRoot();
         if (root == null) { output.WriteLine("visit: no source tree found to publish the bench from"); return null; }
         return StartBench.Publish(Path.Combine(root, "bench", "Solune.Bench", "Solune.Bench.csproj"), Path.Combine(root, "artifacts", "bench-visit"), "Solune.Bench",
-            ["--no-build"], "visit: publishing the bench failed: ", output);
+            ["--no-build", "-p:PublishAot=false"], "visit: publishing the bench failed: ", output);
     }
 
     /// Runs this bench again as a child under an Xvfb screen large enough for the window,
