@@ -109,6 +109,9 @@ public sealed partial class RasterWorker : IDisposable
     /// Bytes of pictures made and not yet taken for upload.
     public long MadeBytes { get { lock (gate) return madeBytes; } }
 
+    /// The bound of pictures made and not yet uploaded, past which background work waits.
+    public long MadeBudget => madeBudget;
+
     /// Bytes of pictures taken and not yet wholly uploaded: they count against the made budget too.
     public long UploadingBytes
     {

@@ -32,7 +32,9 @@ public sealed class TextureCache : IDisposable
     public const int CreateWeight = 4;
     /// When the loop says how long is left before the next frame is due, the end of a frame
     /// uploads only what fits in that time (less FrameMargin, at the speed last measured), and
-    /// at least MinUploadPerFrame, so a frame already late still moves pictures along.
+    /// at least MinUploadPerFrame or half a canvas, so a frame already late still moves pictures
+    /// along (at a large window, where every frame is late, stand-ins too); all of
+    /// UploadPerFrame while more waits to be uploaded than the raster worker's made budget.
     public const long MinUploadPerFrame = 2L << 20;
     public const double FrameMargin = 3;
     /// A texture that does not fit in the time left is made anyway after this many frames of waiting.
@@ -144,6 +146,9 @@ public sealed class TextureCache : IDisposable
 
     public static long BudgetFor(float scale) =>
         Math.Clamp(BudgetCanvases * CanvasBytes(scale), BudgetMin, BudgetMax);
+
+    /// The least a frame's end uploads however late the frame is.
+    public static long LateShare(float scale) => Math.Min(UploadPerFrame, Math.Max(MinUploadPerFrame, CanvasBytes(scale) / 2));
 
     static long CanvasBytes(float scale) =>
         4L * SpriteRasterizer.PixelSide(Camera.Width, scale) * SpriteRasterizer.PixelSide(Camera.Height, scale);
@@ -605,8 +610,10 @@ public sealed class TextureCache : IDisposable
         if (worker != null)
         {
             this.msLeft = msLeft;
-            long share = double.IsFinite(msLeft)
-                ? (long)Math.Clamp((msLeft - FrameMargin) * 1e6 / uploadNsPerByte, MinUploadPerFrame, UploadPerFrame)
+            // Past the made budget the pixels waiting cost more memory than a late frame costs time:
+            // the whole share goes (at a large window every frame is late, and pictures would pile up).
+            long share = double.IsFinite(msLeft) && worker.MadeBytes + UploadingBytes() <= worker.MadeBudget
+                ? (long)Math.Clamp((msLeft - FrameMargin) * 1e6 / uploadNsPerByte, LateShare(canvasScale), UploadPerFrame)
                 : UploadPerFrame;
             limit = Work + share;
             for (int i = 0; i < partialOrder.Count && Work < limit;)
