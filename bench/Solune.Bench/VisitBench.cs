@@ -288,6 +288,7 @@ static class VisitBench
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
         long rssStart = SettledRss(), rssPeak = 0;
+        long madePeak = 0;
 
         var times = new List<double>();
         // What each frame spent its time on: layout and step, draw list, drawing (texture gets and
@@ -334,6 +335,8 @@ static class VisitBench
             if (textures.MissingLastFrame > 0) missingFrames++;
             if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
             if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, Rss());
+            // Pixels made and not uploaded yet, those on their way to the GPU included: outside the textures' budget.
+            if (worker != null) madePeak = Math.Max(madePeak, worker.MadeBytes + worker.UploadingBytes);
             // As the loop does: a texture made ahead in the time left before the next frame.
             textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
         }
@@ -412,6 +415,7 @@ static class VisitBench
         Put("stand_in_bytes", textures.StandInBytes);
         Put("budget", textures.Budget);
         Put("made_budget", madeBudget);
+        Put("made_peak", madePeak);
         Put("pool_keep", poolKeep);
         Put("drawing_bytes", (worker?.Threads ?? 0) * 4L * SpriteRasterizer.PixelSide(Camera.Width, renderer.Scale) * SpriteRasterizer.PixelSide(Camera.Height, renderer.Scale));
         Put("made_bytes", worker?.MadeBytes ?? 0);

@@ -60,6 +60,29 @@ public class FrameShareTests
     }
 
     [Fact]
+    public void ALateFrameStillUploadsTheStandInsMadeBehindLargerPictures()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 64L << 20);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 40) { CanvasScale = 1 };
+        var walls = Enumerable.Range(0, Walls).Select(i => Wall(dir, "w" + i)).ToArray();
+        foreach (var w in walls) cache.Announce(w);
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= Walls * WallBytes, 10_000));
+        // Made after the walls: the last in line.
+        var late = Wall(dir, "late");
+        cache.Prefetch([late.FilePath], 1);
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes > Walls * WallBytes, 10_000));
+        cache.EndFrame(0);
+        Assert.True(walls.Count(w => cache.Has(w.FilePath, 1)) < Walls);
+        Assert.True(cache.Has(late.FilePath, RasterWorker.StandInBucket / 64f), "the stand-in waited behind the walls");
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void PastTheMadeBudgetALateFrameUploadsItsWholeShare()
     {
         using var window = new WindowFixture(200, 200);
@@ -70,7 +93,8 @@ public class FrameShareTests
         using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 2 * WallBytes);
         using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 40) { CanvasScale = 1 };
         var walls = Enumerable.Range(0, Walls).Select(i => Wall(dir, "w" + i)).ToArray();
-        foreach (var w in walls) cache.Announce(w);
+        // Drawn, so made whatever the made budget (announced ones would wait at it).
+        foreach (var w in walls) cache.Get(w, 1);
         Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= Walls * WallBytes, 10_000));
         cache.EndFrame(0);
         Assert.Equal(Walls, walls.Count(w => cache.Has(w.FilePath, 1)));

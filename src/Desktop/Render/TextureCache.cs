@@ -32,8 +32,8 @@ public sealed class TextureCache : IDisposable
     public const int CreateWeight = 4;
     /// When the loop says how long is left before the next frame is due, the end of a frame
     /// uploads only what fits in that time (less FrameMargin, at the speed last measured), and
-    /// at least MinUploadPerFrame or half a canvas, so a frame already late still moves pictures
-    /// along (at a large window, where every frame is late, stand-ins too); all of
+    /// at least MinUploadPerFrame or a canvas, so a frame already late still moves pictures
+    /// along (at a large window, where every frame is late, the whole share goes); all of
     /// UploadPerFrame while more waits to be uploaded than the raster worker's made budget.
     public const long MinUploadPerFrame = 2L << 20;
     public const double FrameMargin = 3;
@@ -148,7 +148,7 @@ public sealed class TextureCache : IDisposable
         Math.Clamp(BudgetCanvases * CanvasBytes(scale), BudgetMin, BudgetMax);
 
     /// The least a frame's end uploads however late the frame is.
-    public static long LateShare(float scale) => Math.Min(UploadPerFrame, Math.Max(MinUploadPerFrame, CanvasBytes(scale) / 2));
+    public static long LateShare(float scale) => Math.Clamp(CanvasBytes(scale), MinUploadPerFrame, UploadPerFrame);
 
     static long CanvasBytes(float scale) =>
         4L * SpriteRasterizer.PixelSide(Camera.Width, scale) * SpriteRasterizer.PixelSide(Camera.Height, scale);
@@ -623,6 +623,12 @@ public sealed class TextureCache : IDisposable
                 // Drawn and uploaded already, or on its way: nothing to keep.
                 if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
                 Advance(Begin(file, bucket, img), whole: false);
+            }
+            // Stand-ins whatever the frame's share: a late frame would otherwise leave pictures out.
+            while (worker.TryTakeStandIn(out var small, out var smallImg))
+            {
+                if ((pictures.TryGetValue(small, out var held) && held.StandIn != null) || partial.ContainsKey((small, RasterWorker.StandInBucket))) { smallImg.Free(); continue; }
+                Advance(Begin(small, RasterWorker.StandInBucket, smallImg), whole: true);
             }
             worker.UploadingBytes = UploadingBytes();
             // The next frame's drawing uploads within the share this one had: its own time is not known yet.
