@@ -11,11 +11,11 @@ public class FrameShareTests
     // 512 x 256 at scale 1: 512 KiB each, eight of them more than a late frame's share.
     const long WallBytes = 512 * 256 * 4, RowBytes = 512 * 4;
 
-    static Sprite Wall(string dir, string name)
+    static Sprite Wall(string dir, string name, int width = 512, int height = 256)
     {
         var file = Path.Combine(dir, name + ".svg");
-        File.WriteAllText(file, """<svg xmlns="http://www.w3.org/2000/svg" width="512" height="256" viewBox="0 0 512 256"><rect width="512" height="256" fill="#c0a060"/></svg>""");
-        return new Sprite(name, file, 512, 256);
+        File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="{width}" height="{height}" viewBox="0 0 {width} {height}"><rect width="{width}" height="{height}" fill="#c0a060"/></svg>""");
+        return new Sprite(name, file, width, height);
     }
 
     /// (time left in ms, or NaN when the loop does not say; whether all of them go up in one frame)
@@ -66,18 +66,23 @@ public class FrameShareTests
         var dir = Paths.NewTempDir();
         var log = new MemoryLog();
         using var rasterizer = new SpriteRasterizer();
-        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 64L << 20);
-        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 40) { CanvasScale = 1 };
-        var walls = Enumerable.Range(0, Walls).Select(i => Wall(dir, "w" + i)).ToArray();
-        foreach (var w in walls) cache.Announce(w);
-        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= Walls * WallBytes, 10_000));
-        // Made after the walls: the last in line.
+        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 256L << 20);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: 256L << 20) { CanvasScale = 1 };
+        // 2048 x 1024: 8 MiB each, one of them more than a late frame's share.
+        var big = Enumerable.Range(0, 3).Select(i => Wall(dir, "big" + i, 2048, 1024)).ToArray();
+        foreach (var w in big) cache.Announce(w);
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= 3 * (8L << 20), 10_000));
+        // The first of them begun: its texture made, its rows still to go.
+        cache.EndFrame(1000);
+        Assert.True(big.Count(w => cache.Has(w.FilePath, 1)) < 3);
+        // Made after them: the last in line.
         var late = Wall(dir, "late");
+        long made = worker.MadeBytes;
         cache.Prefetch([late.FilePath], 1);
-        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes > Walls * WallBytes, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes > made, 10_000));
         cache.EndFrame(0);
-        Assert.True(walls.Count(w => cache.Has(w.FilePath, 1)) < Walls);
-        Assert.True(cache.Has(late.FilePath, RasterWorker.StandInBucket / 64f), "the stand-in waited behind the walls");
+        Assert.True(cache.UploadedLastFrame >= TextureCache.LateShare(1), "the late frame did not spend its share on the large pictures");
+        Assert.True(cache.Has(late.FilePath, RasterWorker.StandInBucket / 64f), "the stand-in waited behind the large pictures");
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);
     }
