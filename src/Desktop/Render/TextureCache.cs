@@ -74,6 +74,9 @@ public sealed class TextureCache : IDisposable
     // The frame's share of texture work: UploadPerFrame, or what fits in the time the loop said was left.
     long limit = UploadPerFrame;
     double msLeft = double.PositiveInfinity;
+    // Whether texture making waits for a frame with the time for it: not where even a late
+    // frame's share is the whole share (a large window, every frame late), as it would never come.
+    bool timed;
 
     sealed class Entry(Texture2D texture, float scale, int bucket, int window)
     {
@@ -458,7 +461,7 @@ public sealed class TextureCache : IDisposable
             // A texture is made in a frame that has done nothing else yet or has room for it,
             // or at once when nothing else can be drawn for the picture.
             bool create = whole || Work + CreateWeight * rowBytes * height <= limit
-                || (Work == 0 && (createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
+                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
             if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
             up.HasTexture = true;
         }
@@ -612,7 +615,8 @@ public sealed class TextureCache : IDisposable
             this.msLeft = msLeft;
             // Past the made budget the pixels waiting cost more memory than a late frame costs time:
             // the whole share goes (at a large window every frame is late, and pictures would pile up).
-            long share = double.IsFinite(msLeft) && worker.MadeBytes + UploadingBytes() <= worker.MadeBudget
+            timed = double.IsFinite(msLeft) && LateShare(canvasScale) < UploadPerFrame && worker.MadeBytes + UploadingBytes() <= worker.MadeBudget;
+            long share = timed
                 ? (long)Math.Clamp((msLeft - FrameMargin) * 1e6 / uploadNsPerByte, LateShare(canvasScale), UploadPerFrame)
                 : UploadPerFrame;
             limit = Work + share;
