@@ -15,7 +15,7 @@ namespace Solune.Bench;
 static class VisitBench
 {
     const int Rate = 30, FramesPerView = 6;
-    static readonly string[] Spent = ["step_ms", "list_ms", "draw_ms", "swap_ms", "end_ms", "jit_methods", "jit_ms", "uploaded_bytes", "stand_ins", "missing", "gen0"];
+    static readonly string[] Spent = ["step_ms", "list_ms", "draw_ms", "swap_ms", "end_ms", "jit_methods", "jit_ms", "uploaded_bytes", "stand_ins", "missing", "gen0", "created_bytes", "made_bytes"];
     static readonly (int w, int h)[] Sizes = [(540, 960), (1080, 1920), (1215, 2160), (2160, 3840)];
     static readonly (int w, int h) Small = (540, 960), Large = (2160, 3840);
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
@@ -288,6 +288,7 @@ static class VisitBench
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
         long rssStart = SettledRss(), rssPeak = 0;
+        long madePeak = 0;
 
         var times = new List<double>();
         // What each frame spent its time on: layout and step, draw list, drawing (texture gets and
@@ -320,11 +321,13 @@ static class VisitBench
             var tDraw = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             var tSwap = sw.Elapsed.TotalMilliseconds;
-            textures.EndFrame();
+            // As the loop does: the end of the frame's uploads fit in the time left.
+            textures.EndFrame((next - clock.Elapsed.TotalSeconds) * 1000);
             times.Add(sw.Elapsed.TotalMilliseconds);
             spent.Add([tStep, tList - tStep, tDraw - tList, tSwap - tDraw, times[^1] - tSwap,
                 System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods, (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds,
-                textures.UploadedLastFrame, textures.StandInsLastFrame, textures.MissingLastFrame, GC.CollectionCount(0) - gcs]);
+                textures.UploadedLastFrame, textures.StandInsLastFrame, textures.MissingLastFrame, GC.CollectionCount(0) - gcs,
+                textures.CreatedLastFrame, worker?.MadeBytes ?? 0]);
             // A frame with no texture work at all: what drawing alone costs at this size on this machine.
             if (textures.UploadedLastFrame == 0 && textures.StandInsLastFrame == 0 && textures.MissingLastFrame == 0 && textures.LastSource != TextureCache.Source.Rasterised)
                 idleWorst = Math.Max(idleWorst, times[^1]);
@@ -332,6 +335,8 @@ static class VisitBench
             if (textures.MissingLastFrame > 0) missingFrames++;
             if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
             if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, Rss());
+            // Pixels made and not uploaded yet, those on their way to the GPU included: outside the textures' budget.
+            if (worker != null) madePeak = Math.Max(madePeak, worker.MadeBytes + worker.UploadingBytes);
             // As the loop does: a texture made ahead in the time left before the next frame.
             textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
         }
@@ -388,6 +393,9 @@ static class VisitBench
             Put("first." + Spent[i], visitSpent[0][i]);
             Put("worst_after_first." + Spent[i], visitSpent[1 + visitTimes.Skip(1).ToList().IndexOf(visitTimes.Skip(1).Max())][i]);
         }
+        // The slowest frames and what each spent its time on, to see what a late frame is late for.
+        foreach (var i in Enumerable.Range(0, visitTimes.Count).OrderByDescending(i => visitTimes[i]).Take(6))
+            o.WriteLine($"slow_frame {i} {visitTimes[i].ToString("0.0", Inv)} ms: " + string.Join(", ", Spent.Select((k, j) => $"{k} {visitSpent[i][j].ToString("0.#", Inv)}")));
         Put("idle_worst_ms", idleWorst);
         Put("stand_in_frames", standInFrames);
         Put("stand_in_change_max", standInsPerChange.Max());
@@ -407,6 +415,7 @@ static class VisitBench
         Put("stand_in_bytes", textures.StandInBytes);
         Put("budget", textures.Budget);
         Put("made_budget", madeBudget);
+        Put("made_peak", madePeak);
         Put("pool_keep", poolKeep);
         Put("drawing_bytes", (worker?.Threads ?? 0) * 4L * SpriteRasterizer.PixelSide(Camera.Width, renderer.Scale) * SpriteRasterizer.PixelSide(Camera.Height, renderer.Scale));
         Put("made_bytes", worker?.MadeBytes ?? 0);

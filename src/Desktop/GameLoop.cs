@@ -119,7 +119,8 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
                 FramesDrawn++;
                 lastDrawn = now;
             }
-            textures.EndFrame();
+            // What the end of the frame uploads fits in the time left before the next is due.
+            textures.EndFrame((next - clock.Elapsed.TotalSeconds) * 1000);
             // Time left before the next frame is due: a texture made there costs no frame.
             textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
             if (final) break;

@@ -109,6 +109,9 @@ public sealed partial class RasterWorker : IDisposable
     /// Bytes of pictures made and not yet taken for upload.
     public long MadeBytes { get { lock (gate) return madeBytes; } }
 
+    /// The bound of pictures made and not yet uploaded, past which background work waits.
+    public long MadeBudget => madeBudget;
+
     /// Bytes of pictures taken and not yet wholly uploaded: they count against the made budget too.
     public long UploadingBytes
     {
@@ -246,6 +249,19 @@ public sealed partial class RasterWorker : IDisposable
         return false;
     }
 
+    /// A small stand-in made and not taken yet, of any picture: they cost next to nothing to
+    /// upload, and without one a picture not made at its size shows nothing.
+    public bool TryTakeStandIn(out string file, out RasterImage image)
+    {
+        lock (gate)
+        {
+            foreach (var (f, b) in done.Keys)
+                if (b == StandInBucket) { file = f; return TryTake(f, b, out image); }
+        }
+        (file, image) = (null!, null!);
+        return false;
+    }
+
     /// Why a picture could not be made, or null; it is not asked for again until forgotten.
     public string? Failure(string file)
     {
@@ -283,6 +299,9 @@ public sealed partial class RasterWorker : IDisposable
             // Background work waits while made pictures are not uploaded, so they do not pile up,
             // and leaves a thread free for what is drawn or announced, which then starts at once.
             if (lane == (int)Lane.Background && (madeBytes + uploading >= madeBudget || (allowed > 1 && busy >= allowed - 1))) break;
+            // Views one tap away wait too: made long before they are drawn, at a large window they
+            // would pile up as pixels the textures' budget does not hold.
+            if (lane == (int)Lane.Near && madeBytes + uploading >= madeBudget) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {

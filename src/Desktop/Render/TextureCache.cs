@@ -30,6 +30,15 @@ public sealed class TextureCache : IDisposable
     /// so a texture made counts CreateWeight times its bytes.
     public const long UploadPerFrame = 24L << 20;
     public const int CreateWeight = 4;
+    /// When the loop says how long is left before the next frame is due, the end of a frame
+    /// uploads only what fits in that time (less FrameMargin, at the speed last measured), and
+    /// at least MinUploadPerFrame or a canvas, so a frame already late still moves pictures
+    /// along (at a large window, where every frame is late, the whole share goes); all of
+    /// UploadPerFrame while more waits to be uploaded than the raster worker's made budget.
+    public const long MinUploadPerFrame = 2L << 20;
+    public const double FrameMargin = 3;
+    /// A texture that does not fit in the time left is made anyway after this many frames of waiting.
+    public const int CreateWaitFrames = 6;
     /// Textures from this size up are kept when let go and written over for the next
     /// picture of their size; smaller ones cost little to make.
     public const long SpareMin = 256L << 10;
@@ -60,6 +69,14 @@ public sealed class TextureCache : IDisposable
     readonly Dictionary<(int w, int h), int> spareWindow = [];
     // What making a texture costs here, per byte, as last measured (a guess until then).
     double createNsPerByte = 1.0;
+    // What writing into a texture costs here, per byte, as last measured (a guess until then).
+    double uploadNsPerByte = 0.5;
+    // The frame's share of texture work: UploadPerFrame, or what fits in the time the loop said was left.
+    long limit = UploadPerFrame;
+    double msLeft = double.PositiveInfinity;
+    // Whether texture making waits for a frame with the time for it: not where even a late
+    // frame's share is the whole share (a large window, every frame late), as it would never come.
+    bool timed;
 
     sealed class Entry(Texture2D texture, float scale, int bucket, int window)
     {
@@ -133,6 +150,9 @@ public sealed class TextureCache : IDisposable
     public static long BudgetFor(float scale) =>
         Math.Clamp(BudgetCanvases * CanvasBytes(scale), BudgetMin, BudgetMax);
 
+    /// The least a frame's end uploads however late the frame is.
+    public static long LateShare(float scale) => Math.Clamp(CanvasBytes(scale), MinUploadPerFrame, UploadPerFrame);
+
     static long CanvasBytes(float scale) =>
         4L * SpriteRasterizer.PixelSide(Camera.Width, scale) * SpriteRasterizer.PixelSide(Camera.Height, scale);
 
@@ -180,7 +200,7 @@ public sealed class TextureCache : IDisposable
         var stand = Nearest(picture, bucket);
         // Made: uploaded within this frame's share, or whole when nothing else can stand in.
         if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
-            || ((stand == null || Work < UploadPerFrame) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
+            || ((stand == null || Work < limit) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
             if (Advance(up, whole: stand == null) is Entry e)
             {
@@ -282,6 +302,8 @@ public sealed class TextureCache : IDisposable
         public Texture2D Texture;
         public bool HasTexture;
         public int Rows;
+        // Frames it waited for a texture that did not fit in the time left.
+        public int Waited;
     }
 
     readonly Dictionary<(string, int), Uploading> partial = [];
@@ -438,13 +460,17 @@ public sealed class TextureCache : IDisposable
         {
             // A texture is made in a frame that has done nothing else yet or has room for it,
             // or at once when nothing else can be drawn for the picture.
-            bool create = whole || Work == 0 || Work + CreateWeight * rowBytes * height <= UploadPerFrame;
-            if (!Acquire(width, height, create, out up.Texture)) return null;
+            bool create = whole || Work + CreateWeight * rowBytes * height <= limit
+                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
+            if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
             up.HasTexture = true;
         }
-        int rows = whole ? height - up.Rows : (int)Math.Clamp((UploadPerFrame - Work) / rowBytes, 1, height - up.Rows);
+        int rows = whole ? height - up.Rows : (int)Math.Clamp((limit - Work) / rowBytes, 1, height - up.Rows);
+        long start = Stopwatch.GetTimestamp();
         fixed (byte* p = up.Image.Pixels)
             Raylib.UpdateTextureRec(up.Texture, new Rectangle(0, up.Rows, width, rows), p + up.Rows * rowBytes);
+        if (rows * rowBytes >= SpareMin)
+            uploadNsPerByte = 0.7 * uploadNsPerByte + 0.3 * Stopwatch.GetElapsedTime(start).TotalNanoseconds / (rows * rowBytes);
         up.Rows += rows;
         uploadedThisFrame += rows * rowBytes;
         if (up.Rows < height) return null;
@@ -578,22 +604,39 @@ public sealed class TextureCache : IDisposable
         if (unload) Recycle(e.Texture);
     }
 
-    /// Ends a frame: uploads what the background made (within the frame's share),
+    /// Ends a frame: uploads what the background made (within the frame's share: what fits
+    /// in `msLeft`, the time before the next frame is due, when the loop says),
     /// frees textures past the budget and those of sizes the window no longer has,
     /// and feeds the background more pictures while there is room.
-    public void EndFrame()
+    public void EndFrame(double msLeft = double.PositiveInfinity)
     {
         if (worker != null)
         {
-            for (int i = 0; i < partialOrder.Count && Work < UploadPerFrame;)
+            this.msLeft = msLeft;
+            // Past the made budget the pixels waiting cost more memory than a late frame costs time:
+            // the whole share goes (at a large window every frame is late, and pictures would pile up).
+            timed = double.IsFinite(msLeft) && LateShare(canvasScale) < UploadPerFrame && worker.MadeBytes + UploadingBytes() <= worker.MadeBudget;
+            long share = timed
+                ? (long)Math.Clamp((msLeft - FrameMargin) * 1e6 / uploadNsPerByte, LateShare(canvasScale), UploadPerFrame)
+                : UploadPerFrame;
+            limit = Work + share;
+            for (int i = 0; i < partialOrder.Count && Work < limit;)
                 if (Advance(partialOrder[i], whole: false) == null) i++;
-            while (Work < UploadPerFrame && worker.TryTakeNext(out var file, out var bucket, out var img))
+            while (Work < limit && worker.TryTakeNext(out var file, out var bucket, out var img))
             {
                 // Drawn and uploaded already, or on its way: nothing to keep.
                 if ((pictures.TryGetValue(file, out var p) && p.Find(bucket) != null) || partial.ContainsKey((file, bucket))) { img.Free(); continue; }
                 Advance(Begin(file, bucket, img), whole: false);
             }
+            // Stand-ins whatever the frame's share: a late frame would otherwise leave pictures out.
+            while (worker.TryTakeStandIn(out var small, out var smallImg))
+            {
+                if ((pictures.TryGetValue(small, out var held) && held.StandIn != null) || partial.ContainsKey((small, RasterWorker.StandInBucket))) { smallImg.Free(); continue; }
+                Advance(Begin(small, RasterWorker.StandInBucket, smallImg), whole: true);
+            }
             worker.UploadingBytes = UploadingBytes();
+            // The next frame's drawing uploads within the share this one had: its own time is not known yet.
+            limit = share;
         }
         (StandInsLastFrame, MissingLastFrame, UploadedLastFrame, CreatedLastFrame) = (standIns, missing, uploadedThisFrame, createdThisFrame);
         standIns = missing = 0;
