@@ -210,9 +210,6 @@ public sealed class GameHost : IDisposable
 
     void OpenWindow()
     {
-        // The icon is drawn while the window opens and set at the first frame it is ready for,
-        // so its drawing never holds the first frame back.
-        iconReady = Task.Run(() => WindowIcon.Draw(WindowIcon.DefaultFile, log));
         // No vsync asked for here: the loop applies the world's frame settings before its first frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
@@ -295,6 +292,9 @@ public sealed class GameHost : IDisposable
             times.Mark("first frame");
             times.Note("first frame");
             worker!.Allowed = worker.Threads;
+            // The icon is drawn once the first frame is up and set at the first frame it is ready
+            // for: drawn earlier, it took the processor from the splash and the window opening.
+            iconReady = Task.Run(() => WindowIcon.Draw(WindowIcon.DefaultFile, log));
             font!.Prepare(renderer!.Scale);
             _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
         }
