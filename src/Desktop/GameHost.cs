@@ -22,7 +22,6 @@ public sealed class GameHost : IDisposable
     Task<IPreferences> prefsReady = Task.FromException<IPreferences>(new InvalidOperationException("no save opened"));
     Task<(RasterWorker, List<(string file, float factor)>)>? openingReady;
     Task<List<string>>? codeReady;
-    Task<RaylibAudioDevice>? audioReady;
     Task<RasterImage[]>? iconReady;
     readonly ConcurrentDictionary<string, Lazy<byte[]>> wavs = new();
 
@@ -36,7 +35,7 @@ public sealed class GameHost : IDisposable
     TextureCache? textures;
     LocalBannerKit? banners;
     List<string> pictures = [];
-    RaylibAudioDevice? audio;
+    LateAudioDevice? audio;
     Renderer? renderer;
     GameLoop? loop;
     bool told, closed;
@@ -188,11 +187,13 @@ public sealed class GameHost : IDisposable
         // of the game does not stall a frame.
         clips = new ClipCache(Path.Combine(o.CacheDir, "audio"), log, Path.Combine(AppContext.BaseDirectory, ClipKey.RenderedFolder));
         // Probing the sound device can take a while; nothing sounds before the world exists.
-        audioReady = Task.Run(() =>
+        // The splash has no sound: its start leaves the probe until its first frame is up.
+        audio = new LateAudioDevice(() =>
         {
             DesktopPlatform.Current.QuietSound();
             return new RaylibAudioDevice(log, clip => TakeWav(clip.FilePath));
         });
+        if (o.Scene != Options.OpeningScene) audio.Begin();
     }
 
     byte[] Wav(string file) => wavs.GetOrAdd(file, f => new Lazy<byte[]>(() => clips!.Get(f))).Value;
@@ -210,9 +211,6 @@ public sealed class GameHost : IDisposable
 
     void OpenWindow()
     {
-        // The icon is drawn while the window opens and set at the first frame it is ready for,
-        // so its drawing never holds the first frame back.
-        iconReady = Task.Run(() => WindowIcon.Draw(WindowIcon.DefaultFile, log));
         // No vsync asked for here: the loop applies the world's frame settings before its first frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
@@ -241,7 +239,6 @@ public sealed class GameHost : IDisposable
         times.Mark("scene files");
         prefsReady.GetAwaiter().GetResult();
         times.Mark("prefs");
-        audio = audioReady!.GetAwaiter().GetResult();
         times.Mark("audio");
     }
 
@@ -295,6 +292,10 @@ public sealed class GameHost : IDisposable
             times.Mark("first frame");
             times.Note("first frame");
             worker!.Allowed = worker.Threads;
+            // The icon is drawn once the first frame is up and set at the first frame it is ready
+            // for: drawn earlier, it took the processor from the splash and the window opening.
+            iconReady = Task.Run(() => WindowIcon.Draw(WindowIcon.DefaultFile, log));
+            audio!.Begin();
             font!.Prepare(renderer!.Scale);
             _ = Task.Run(() => RenderClips(Path.Combine(o.ContentDir, "audio"), Wav, log));
         }

@@ -24,7 +24,10 @@ public sealed class Options
     public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
     public string? Language { get; set; }
     public string? FontFile { get; set; }
-    public string Scene { get; set; } = "Splash";
+    /// The scene a plain start opens with.
+    public const string OpeningScene = "Splash";
+
+    public string Scene { get; set; } = OpeningScene;
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     /// --size was given: it wins over the remembered window for this run.
