@@ -9,7 +9,9 @@ scripts/deps.sh
 # nothing changed, it takes about as long as a build.
 # A folder left by an earlier managed publish would mix two kinds of program.
 [[ -e artifacts/game/solune.dll ]] && rm -rf artifacts/game
-dotnet publish src/Desktop -c Release -v quiet -nologo -o artifacts/game >/dev/null
+# Built apart from bin/ and obj/: the native build compiles the game differently, and the
+# plain build there is what the tests, tools and benches load.
+dotnet publish src/Desktop -c Release -v quiet -nologo --artifacts-path artifacts/native -o artifacts/game >/dev/null
 exe=artifacts/game/solune
 if [[ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]]; then
   scripts/deps.sh tests
