@@ -24,7 +24,7 @@ static class GoalsBench
                 if (got.Count == 0) failed.Add(name);
                 goals.AddRange(got);
             }
-            catch (Exception e) when (e is InvalidOperationException or IOException or FormatException or KeyNotFoundException)
+            catch (Exception e) when (e is InvalidOperationException or IOException or FormatException or KeyNotFoundException or Xunit.Sdk.XunitException)
             {
                 output.WriteLine($"{name}: failed: {e.Message}");
                 failed.Add(name);

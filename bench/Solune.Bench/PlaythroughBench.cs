@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Microsoft.Data.Sqlite;
-using Solune.Engine;
 using Solune.Game;
 using Solune.Tests.Support;
 
@@ -29,89 +26,26 @@ static class PlaythroughBench
         var clock = Stopwatch.StartNew();
         var game = new WindowGame(exe, dir, width, height);
         string db = Path.Combine(dir, "data", "prefs.db");
-        int gestures = 0;
         try
         {
-            p.Gestured += g =>
-            {
-                gestures++;
-                var before = Save(db);
-                game.Make(g);
-                var want = Save(twin.PrefsFile);
-                if (want.SequenceEqual(before)) { Thread.Sleep(250); return; }
-                // A gesture the window did not take (a cut-scene still playing there) is made again.
-                for (int attempt = 1; ; attempt++)
-                {
-                    var sw = Stopwatch.StartNew();
-                    while (sw.Elapsed.TotalSeconds < 6 && !Save(db).SequenceEqual(want)) Thread.Sleep(50);
-                    var have = Save(db);
-                    if (have.SequenceEqual(want)) return;
-                    if (game.Exited) throw new InvalidOperationException("the game quit:\n" + game.Log);
-                    if (!have.SequenceEqual(before) || attempt >= 3)
-                        throw new InvalidOperationException($"the window's save after '{g.What}' in step '{p.StepName}' differs from the twin's\n{game.Log}");
-                    game.Make(g);
-                }
-            };
-            // A wait of the twin is waited in the window too, until its picture holds still.
-            p.Waited += (_, frames) =>
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.3));
-                var last = game.Shot(Path.Combine(dir, "wait-0.png"));
-                var sw = Stopwatch.StartNew();
-                for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 20; i++)
-                {
-                    Thread.Sleep(400);
-                    var next = game.Shot(Path.Combine(dir, $"wait-{i % 2}.png"));
-                    still = Difference(last, next) < 0.002 ? still + 1 : 0;
-                    last = next;
-                }
-            };
+            var mirror = new WindowMirror(p, () => game, db, dir);
             foreach (var step in PlayScript.All)
             {
                 p.StepName = step.Name;
                 step.Play(p);
             }
-            var want = Save(twin.PrefsFile);
-            if (!want.SequenceEqual(Save(db))) throw new InvalidOperationException("the window's save differs from the twin's at the end");
+            var want = WindowMirror.Save(twin.PrefsFile);
+            if (!want.SequenceEqual(WindowMirror.Save(db))) throw new InvalidOperationException("the window's save differs from the twin's at the end");
             // A moment on the title, as a player who has just finished.
             Thread.Sleep(2000);
             var status = game.Status();
-            return new Reading(status["VmRSS"], status["RssAnon"], status["RssFile"] + status.GetValueOrDefault("RssShmem"), status["VmHWM"], gestures, clock.Elapsed.TotalSeconds);
+            return new Reading(status["VmRSS"], status["RssAnon"], status["RssFile"] + status.GetValueOrDefault("RssShmem"), status["VmHWM"], mirror.Gestures, clock.Elapsed.TotalSeconds);
         }
         finally
         {
             game.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    /// Every key of a save with its type and value, but the time played.
-    static SortedDictionary<string, string> Save(string db)
-    {
-        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(db)) return all;
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM prefs";
-        try
-        {
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                if (r.GetString(0) != "playTime")
-                    all[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), Inv);
-        }
-        catch (SqliteException) { }   // the table is not made yet
-        return all;
-    }
-
-    /// Mean absolute difference of two pictures, 0..1 (1 when they cannot be compared).
-    static double Difference(string a, string b)
-    {
-        if (!File.Exists(a) || !File.Exists(b)) return 1;
-        var text = Tool("compare", true, "-metric", "MAE", a, b, "null:");
-        int open = text.IndexOf('('), close = text.IndexOf(')');
-        return open < 0 || close < open ? 1 : double.Parse(text[(open + 1)..close], Inv);
     }
 
     static string Tool(string program, bool stderr, params string[] args)
@@ -127,13 +61,12 @@ static class PlaythroughBench
 
     /// The published game in its own process and save, with the sound device of the tests
     /// (it swallows everything, so the real audio path and its clips are there).
-    sealed class WindowGame : IDisposable
+    sealed class WindowGame : IGameWindow, IDisposable
     {
         readonly Process process;
         readonly System.Text.StringBuilder log = new();
         readonly string window;
-        Vector2 offset, size;
-        float scale;
+        readonly Letterbox box;
 
         public WindowGame(string exe, string dir, int width, int height)
         {
@@ -166,40 +99,14 @@ static class PlaythroughBench
                 throw new InvalidOperationException("the game's window did not show:\n" + Log);
             }
             window = found;
-            var info = Tool("xwininfo", false, "-id", window);
-            int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label, StringComparison.Ordinal)).Split(':')[1].Trim(), Inv);
-            float w = Read("Width"), h = Read("Height");
-            size = new Vector2(w, h);
-            scale = MathF.Min(w / Camera.Width, h / Camera.Height);
-            offset = new Vector2(MathF.Floor((w - Camera.Width * scale) / 2), MathF.Floor((h - Camera.Height * scale) / 2));
+            box = Letterbox.FromXwininfo(Tool("xwininfo", false, "-id", window));
         }
 
         public string Log { get { lock (log) return log.ToString(); } }
         public bool Exited => process.HasExited;
 
-        static string F(float v) => ((int)MathF.Round(v)).ToString(Inv);
-
-        /// The gesture with the real pointer: every press held a moment, every move given a frame.
-        public void Make(Gesture g)
-        {
-            var args = new List<string>();
-            foreach (var e in g.Events)
-            {
-                var at = offset + e.Canvas * scale;
-                if (at.X < 0 || at.Y < 0 || at.X >= size.X || at.Y >= size.Y) throw new InvalidOperationException($"'{g.What}' points outside the window at {at}");
-                args.AddRange(["mousemove", "--window", window, F(at.X), F(at.Y)]);
-                double pause = e.Kind switch
-                {
-                    PointerKind.Down => Math.Max(0.15, e.FramesAfter / 30.0),
-                    PointerKind.Move => 0.04,
-                    _ => 0.05,
-                };
-                if (e.Kind == PointerKind.Down) args.AddRange(["sleep", "0.03", "mousedown", "1"]);
-                if (e.Kind == PointerKind.Up) args.AddRange(["mouseup", "1"]);
-                args.AddRange(["sleep", pause.ToString("0.00", Inv)]);
-            }
-            Tool("xdotool", false, [.. args]);
-        }
+        /// The gesture with the real pointer, as the window tests make it.
+        public void Make(Gesture g) => Tool("xdotool", false, [.. box.Xdotool(g, window)]);
 
         public string Shot(string path)
         {

@@ -40,16 +40,13 @@ public partial class PlaythroughWindowTests
         GameModule.Register();
     }
 
-    static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-
     /// The built game in its own process, on its own save, in a system language.
-    internal sealed class RealGame : IDisposable
+    internal sealed class RealGame : IGameWindow, IDisposable
     {
         public readonly Process Process;
         public readonly string Window;
         readonly System.Text.StringBuilder log = new();
-        Vector2 offset, size;
-        float scale;
+        Letterbox box;
 
         public RealGame(string dir, string locale) : this(Started(dir, locale), GameWindowTests.WindowOf, 60) { }
 
@@ -85,41 +82,15 @@ public partial class PlaythroughWindowTests
                 check: () => Assert.False(Process.HasExited, $"the game quit while waiting for {what}:\n{Log}"),
                 context: () => Log);
 
+        public bool Exited => Process.HasExited;
+
         /// The letterbox of the window, as the game draws into it.
-        void Layout()
-        {
-            var info = GameWindowTests.Tool("xwininfo", "-id", Window);
-            int Read(string label) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(label)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
-            float w = Read("Width"), h = Read("Height");
-            size = new Vector2(w, h);
-            scale = MathF.Min(w / Camera.Width, h / Camera.Height);
-            offset = new Vector2(MathF.Floor((w - Camera.Width * scale) / 2), MathF.Floor((h - Camera.Height * scale) / 2));
-        }
+        void Layout() => box = Letterbox.FromXwininfo(GameWindowTests.Tool("xwininfo", "-id", Window));
 
-        public Vector2 ToWindow(Vector2 canvas) => offset + canvas * scale;
+        public Vector2 ToWindow(Vector2 canvas) => box.ToWindow(canvas);
 
-        /// Makes the gesture with the real pointer: every press is held a moment
-        /// and every move given a frame, so the game's poll sees each change.
-        public void Make(Gesture g)
-        {
-            var args = new List<string>();
-            foreach (var e in g.Events)
-            {
-                var at = ToWindow(e.Canvas);
-                Assert.True(at.X >= 0 && at.Y >= 0 && at.X < size.X && at.Y < size.Y, $"'{g.What}' points outside the window at {at}");
-                args.AddRange(["mousemove", "--window", Window, F(at.X), F(at.Y)]);
-                double pause = e.Kind switch
-                {
-                    PointerKind.Down => Math.Max(0.15, e.FramesAfter / 30.0),
-                    PointerKind.Move => 0.04,
-                    _ => 0.05,
-                };
-                if (e.Kind == PointerKind.Down) args.AddRange(["sleep", "0.03", "mousedown", "1"]);
-                if (e.Kind == PointerKind.Up) args.AddRange(["mouseup", "1"]);
-                args.AddRange(["sleep", pause.ToString("0.00", CultureInfo.InvariantCulture)]);
-            }
-            WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. args]);
-        }
+        /// Makes the gesture with the real pointer.
+        public void Make(Gesture g) => WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. box.Xdotool(g, Window)]);
 
         /// The screen's picture cut to the window.
         public string Shot(string path)
@@ -144,26 +115,8 @@ public partial class PlaythroughWindowTests
         }
     }
 
-    /// Every key of a save file with its type and value, but the time played:
-    /// the window counts its own seconds, the twin its frames.
-    internal static SortedDictionary<string, string> Save(string db)
-    {
-        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        if (!File.Exists(db)) return all;
-        using var c = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM prefs";
-        try
-        {
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                if (r.GetString(0) != "playTime")
-                    all[r.GetString(0)] = r.GetString(1) + ":" + Convert.ToString(r.GetValue(2), CultureInfo.InvariantCulture);
-        }
-        catch (SqliteException) { }   // the table is not made yet
-        return all;
-    }
+    /// Every key of a save file with its type and value, but the time played.
+    internal static SortedDictionary<string, string> Save(string db) => WindowMirror.Save(db);
 
     static double PlayTime(string db)
     {
@@ -174,10 +127,7 @@ public partial class PlaythroughWindowTests
         return Convert.ToDouble(cmd.ExecuteScalar() ?? -1, CultureInfo.InvariantCulture);
     }
 
-    internal static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) =>
-        string.Join(", ", want.Keys.Union(have.Keys).Where(k => want.GetValueOrDefault(k) != have.GetValueOrDefault(k))
-            .Select(k => $"{k}: want {want.GetValueOrDefault(k) ?? "none"}, have {have.GetValueOrDefault(k) ?? "none"}"));
-
+    internal static string Diff(SortedDictionary<string, string> want, SortedDictionary<string, string> have) => WindowMirror.Diff(want, have);
 
     [Fact]
     public void TheWholeGamePlaysInTheRealWindowInJapaneseAndThenEnglish()
@@ -205,56 +155,17 @@ public partial class PlaythroughWindowTests
         RealGame? game = null;
         string db = Path.Combine(dir, "data", "prefs.db");
         string? title = null;
-        int gestures = 0, retries = 0;
         var run = Stopwatch.StartNew();
         try
         {
             game = new RealGame(dir, locale);
 
-            // After every gesture the real save must come to what the twin's holds;
-            // a gesture that saves nothing gets a moment to be taken. A gesture the
-            // window did not take at all (a cut-scene there still playing) leaves
-            // the save as it was and is made again, as a player taps again.
-            p.Gestured += g =>
+            // After every gesture the real save must come to what the twin's holds; the
+            // twin's waits are waited in the window until its picture holds still.
+            var mirror = new WindowMirror(p, () => game!, db, dir);
+            mirror.MadeAgain += g => output.WriteLine($"{lang}: the window did not take '{g.What}' in step '{p.StepName}'; again");
+            mirror.Settled += (what, last) =>
             {
-                gestures++;
-                var before = Save(db);
-                game.Make(g);
-                var want = Save(twin.PrefsFile);
-                if (want.SequenceEqual(before))
-                {
-                    Thread.Sleep(250);
-                    return;
-                }
-                for (int attempt = 1; ; attempt++)
-                {
-                    var sw = Stopwatch.StartNew();
-                    while (sw.Elapsed.TotalSeconds < 6 && !Save(db).SequenceEqual(want)) Thread.Sleep(50);
-                    var have = Save(db);
-                    if (have.SequenceEqual(want)) return;
-                    Assert.False(game.Process.HasExited, "the game quit:\n" + game.Log);
-                    Assert.True(have.SequenceEqual(before) && attempt < 3,
-                        $"the save after '{g.What}' in step '{p.StepName}' (attempt {attempt}): {Diff(want, have)}\n{game.Log}");
-                    retries++;
-                    output.WriteLine($"{lang}: the window did not take '{g.What}' in step '{p.StepName}'; again");
-                    game.Make(g);
-                }
-            };
-            // A wait of the twin is waited in the window too, with room to spare
-            // (the window shows a cut-scene at its own frame rate), until its
-            // picture holds still; an animated view gives up after a while.
-            p.Waited += (what, frames) =>
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.3));
-                var last = game.Shot(Path.Combine(dir, "wait-0.png"));
-                var sw = Stopwatch.StartNew();
-                for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 20; i++)
-                {
-                    Thread.Sleep(400);
-                    var next = game.Shot(Path.Combine(dir, $"wait-{i % 2}.png"));
-                    still = WindowFixture.Difference(last, next) < 0.002 ? still + 1 : 0;
-                    last = next;
-                }
                 if (what == "the title" && title == null)
                 {
                     title = Path.Combine(shots, "00-title.png");
@@ -290,7 +201,7 @@ public partial class PlaythroughWindowTests
             }
             // back on the title after the ending
             var end = game.Shot(Path.Combine(shots, "99-last.png"));
-            output.WriteLine($"{lang}: {gestures} gestures, {retries} made again; last picture {end}");
+            output.WriteLine($"{lang}: {mirror.Gestures} gestures, {mirror.Retries} made again; last picture {end}");
             // the home button led back to the title
             Assert.True(WindowFixture.Difference(title!, end) < 0.05, $"the last picture {end} is not the title {title}");
 
