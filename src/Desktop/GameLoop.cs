@@ -47,6 +47,9 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
     /// Called with the frame's number once each frame is on screen.
     public Action<int>? Presented { get; set; }
 
+    /// Called at points of each frame, for timing (the visit bench's walk).
+    public Action<FramePoint>? Reached { get; set; }
+
     /// Once the window's scale has held still for a moment (not mid-resize), the
     /// background starts making every picture at that scale.
     void Prefetch(double now)
@@ -95,6 +98,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             EachFrame?.Invoke();
             Feed(poller.Drain());
             world.Step(dt);
+            Reached?.Invoke(FramePoint.Stepped);
             ApplyFrameSettings();
             frames++;
             FramesStepped++;
@@ -102,6 +106,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
 
             renderer.Resolve(world.BuildDrawList(), signature);
             banners?.Prepare(renderer, signature);
+            Reached?.Invoke(FramePoint.Listed);
             if (LostPicture(now)) signature.Forget();
             if (Closing) break;
             // The screenshot's frame is drawn whatever it holds: it is the picture asked for.
@@ -111,6 +116,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
                 renderer.DrawResolved();
                 banners?.Draw(renderer);
+                Reached?.Invoke(FramePoint.Drawn);
                 if (final && screenshot != null) SaveScreenshot(screenshot);
                 Raylib.EndDrawing();
                 Presented?.Invoke(frames);
@@ -121,6 +127,7 @@ public sealed class GameLoop(World world, Renderer renderer, TextureCache textur
             }
             // What the end of the frame uploads fits in the time left before the next is due.
             textures.EndFrame((next - clock.Elapsed.TotalSeconds) * 1000);
+            Reached?.Invoke(FramePoint.Ended);
             // Time left before the next frame is due: a texture made there costs no frame.
             textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
             if (final) break;
