@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Solune.Engine;
+using Solune.Game;
+
+namespace Solune.Desktop;
+
+/// With SOLUNE_VISIT_LOG=FILE the game comes to the game scene as a player does (the title's
+/// start a second after it shows; or straight in with --scene GameScene), walks every view
+/// once on its own, the game scene's first view then each in name order, a few frames each at
+/// the game's rate, then quits, and writes what every frame cost to FILE: the visit bench's
+/// figures, taken from the game as the player runs it. Driving the window from outside cannot
+/// hold a view for a given number of frames, nor reach every view in this order.
+sealed class ViewWalk
+{
+    public const string Variable = "SOLUNE_VISIT_LOG";
+    public const int FramesPerView = 6;
+
+    readonly string file;
+    readonly World world;
+    readonly TextureCache textures;
+    readonly CloseRequest close;
+    readonly string[] views;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly StringBuilder lines = new();
+    readonly double[] at = new double[6];
+    int frames, next, onTitle;
+    bool walking, drawn, done;
+    string view = "";
+    long peak;
+
+    ViewWalk(string file, World world, TextureCache textures, string content, CloseRequest close)
+    {
+        (this.file, this.world, this.textures, this.close) = (file, world, textures, close);
+        views = Views(content);
+    }
+
+    /// The views walked after the first: every view of the game scene, cut-scenes apart.
+    public static string[] Views(string content) =>
+        Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
+            .Select(f => Path.GetFileNameWithoutExtension(f)!)
+            .Where(v => v.StartsWith("Scene", StringComparison.Ordinal) && !v.EndsWith("Movie", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToArray();
+
+    /// Hooks the walk to the loop when `file` is set; the loop's own callbacks still run.
+    public static void Attach(string? file, GameLoop loop, World world, TextureCache textures, string content, CloseRequest close)
+    {
+        if (string.IsNullOrEmpty(file)) return;
+        var walk = new ViewWalk(Path.GetFullPath(file), world, textures, content, close);
+        var (each, presented) = (loop.EachFrame, loop.Presented);
+        loop.EachFrame = () => { walk.Begin(); each?.Invoke(); };
+        loop.Presented = n => { presented?.Invoke(n); walk.at[4] = walk.clock.Elapsed.TotalMilliseconds; walk.drawn = true; };
+        loop.Reached = walk.Mark;
+    }
+
+    void Begin()
+    {
+        if (done) return;
+        drawn = false;
+        if (!walking && world.ActiveSceneName == "Title" && ++onTitle == 30) world.FindComponent<Title>()!.OnStartBtn();
+        // Within the frame, as a player's tap moves in the step.
+        at[0] = clock.Elapsed.TotalMilliseconds;
+        if (walking && frames % FramesPerView == 0)
+        {
+            if (next == views.Length) { Finish(); return; }
+            view = views[next++];
+            world.Find("Move")!.GetComponent<Move>()!.OnMove(view);
+        }
+    }
+
+    void Mark(FramePoint point)
+    {
+        if (done) return;
+        double now = clock.Elapsed.TotalMilliseconds;
+        switch (point)
+        {
+            case FramePoint.Stepped: at[1] = now; break;
+            case FramePoint.Listed: at[2] = at[3] = at[4] = now; break;
+            case FramePoint.Drawn: at[3] = now; break;
+            case FramePoint.Ended:
+                at[5] = now;
+                // From the frame that loaded the game scene on.
+                if (!walking && world.ActiveSceneName == "GameScene")
+                {
+                    walking = true;
+                    view = world.Find("Move")?.GetComponent<Move>()?.now?.Name ?? "first";
+                }
+                if (!walking) break;
+                if (!drawn) at[3] = at[4] = at[2];
+                var inv = CultureInfo.InvariantCulture;
+                lines.Append(inv, $"frame {frames} {view} {(drawn ? 1 : 0)} {at[1] - at[0]:0.###} {at[2] - at[1]:0.###} {at[3] - at[2]:0.###} {at[4] - at[3]:0.###} {at[5] - at[4]:0.###} {at[5] - at[0]:0.###} ")
+                    .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame}\n");
+                if (frames++ % 10 == 0) peak = Math.Max(peak, Status("VmRSS"));
+                break;
+        }
+    }
+
+    // Written whole or not at all: the bench reads it once the game has quit.
+    void Finish()
+    {
+        done = true;
+        var inv = CultureInfo.InvariantCulture;
+        long rss = Status("VmRSS");
+        lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {Status("VmHWM")}\n")
+            .Append(inv, $"textures {textures.Count}\ntexture_bytes {textures.TextureBytes}\nstand_in_bytes {textures.StandInBytes}\nbudget {textures.Budget}\n");
+        var part = file + ".part";
+        File.WriteAllText(part, lines.ToString());
+        File.Move(part, file, overwrite: true);
+        close.Ask("every view was visited");
+    }
+
+    /// A kB figure of this process's /proc status, in bytes (0 where there is none).
+    static long Status(string key)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith(key + ":", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
+                    return kb * 1024;
+        }
+        catch (IOException) { }
+        return 0;
+    }
+}
