@@ -4,10 +4,15 @@ using System.Globalization;
 namespace Solune.Bench;
 
 /// Start, memory and first visits in one run, each goal printed as one line at the end.
+/// Exits 1 when a goal fails or could not be measured, 0 when every goal passes.
 static class GoalsBench
 {
-    public static int Run(TextWriter output, string content)
+    public static readonly string[] Parts = ["start", "memory", "visit"];
+
+    /// `only` names the parts to run (all when empty).
+    public static int Run(TextWriter output, string content, IReadOnlyCollection<string> only)
     {
+        bool Asked(string part) => only.Count == 0 || only.Contains(part);
         int Runs(string name, int fallback) =>
             Math.Max(3, int.Parse(Environment.GetEnvironmentVariable(name) ?? fallback.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
         var clock = Stopwatch.StartNew();
@@ -31,19 +36,22 @@ static class GoalsBench
             }
         }
         // First, while nothing of the others' children is about: it publishes the game as run.sh does.
-        Part("start", () => StartBench.Run(output));
+        if (Asked("start")) Part("start", () => StartBench.Run(output));
+        else StartBench.PublishGame(root, output);
         var game = Path.Combine(root, "artifacts", "game", "solune");
         var bare = File.Exists(game) ? StartBench.PublishBare(root, StartBench.IsNative(game), output) : null;
-        if (bare != null)
+        foreach (var part in new[] { "memory", "visit" }.Where(Asked))
         {
-            Part("memory", () => MemoryGoals.Run(output, game, bare, content, Runs("MEMORY_RUNS", 3)));
-            Part("visit", () => VisitBench.Goals(output, content, bare, Runs("VISIT_RUNS", 3)));
+            if (bare == null) failed.Add(part);
+            else if (part == "memory") Part(part, () => MemoryGoals.Run(output, game, bare, content, Runs("MEMORY_RUNS", 3)));
+            else Part(part, () => VisitBench.Goals(output, content, bare, game, Runs("VISIT_RUNS", 3)));
         }
-        else failed.AddRange(["memory", "visit"]);
         output.WriteLine();
         output.WriteLine($"# goals (ratio against the baseline of the same run, pair by pair; PASS when the median is within the goal), {clock.Elapsed.TotalMinutes:0.0} min");
         foreach (var g in goals) output.WriteLine(g.Line());
         foreach (var f in failed) output.WriteLine($"GOAL {f} | not measured | FAIL");
-        return 0;
+        int failing = goals.Count(g => !g.Pass) + failed.Count;
+        output.WriteLine(failing == 0 ? $"# all {goals.Count} goals pass (exit 0)" : $"# {failing} of {goals.Count + failed.Count} goals fail or were not measured (exit 1)");
+        return failing == 0 ? 0 : 1;
     }
 }

@@ -62,10 +62,15 @@ if (args.Length > 0 && args[0] == "start")
     foreach (var goal in StartBench.Run(Console.Out)) Console.WriteLine(goal.Line());
     return 0;
 }
-// `goals` runs the start, memory and visit figures the way the player has the game and prints
-// each goal with PASS or FAIL (START_RUNS, MEMORY_RUNS, VISIT_RUNS: runs of each, 5, 3, 3).
+// `goals [start] [memory] [visit] [content]` runs the start, memory and visit figures (or those
+// named) the way the player has the game and prints each goal with PASS or FAIL (START_RUNS,
+// MEMORY_RUNS, VISIT_RUNS: runs of each, 5, 3, 3); it exits 1 when any goal fails.
 if (args.Length > 0 && args[0] == "goals")
-    return GoalsBench.Run(Console.Out, args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content"));
+{
+    var parts = args[1..].Where(a => GoalsBench.Parts.Contains(a)).ToList();
+    var rest = args[1..].Where(a => !GoalsBench.Parts.Contains(a)).ToList();
+    return GoalsBench.Run(Console.Out, rest.Count > 0 ? rest[0] : Path.Combine(AppContext.BaseDirectory, "content"), parts);
+}
 // `playthrough` plays the whole game once in the published game's window and prints the
 // resident memory it is left with.
 if (args.Length > 0 && args[0] == "playthrough")

@@ -133,10 +133,13 @@ static class VisitBench
         return game.Select(r => r["rss_start"] + c * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
     }
 
-    /// The visit and large-window memory goals: first visits at 1080 x 1920 against a frame at
-    /// 30 fps, at 2160 x 3840 against the bare program drawing a texture of that size each frame
-    /// at 30 fps, and the peak resident memory at 2160 x 3840 against the texture budget's bound.
-    public static List<Goal> Goals(TextWriter output, string content, string bare, int runs)
+    /// The visit and large-window memory goals, read from the published game (`game`) walking
+    /// every view in its own window: first visits at 1080 x 1920 against a frame at 30 fps, at
+    /// 2160 x 3840 against the bare program drawing a texture of that size each frame at 30 fps,
+    /// frames with a stand-in per view change, and the game process's peak resident memory at
+    /// 2160 x 3840 against the texture budget's bound. Beside each, labelled, the figure the
+    /// bench's own in-process visits give (which also give the bound's parts).
+    public static List<Goal> Goals(TextWriter output, string content, string bare, string game, int runs)
     {
         var published = PublishSelf(output);
         var exe = published ?? Environment.ProcessPath!;
@@ -145,14 +148,19 @@ static class VisitBench
         File.WriteAllText(none, "");
         var mid = new List<Dictionary<string, double>>();
         var big = new List<Dictionary<string, double>>();
+        var walkMid = new List<Dictionary<string, double>>();
+        var walkBig = new List<Dictionary<string, double>>();
         var loop = new List<double>();
         var held = new List<Dictionary<string, double>>();
         Dictionary<string, double>? empty = null;
         var (mw, mh) = (1080, 1920);
         var large = $"{Large.w}x{Large.h}";
+        // Interleaved, so every kind sees the same load from whatever else runs on the machine.
         for (int run = 0; run < runs; run++)
         {
             var sizes = Path.Combine(dir, $"sizes-{run}.txt");
+            walkMid.Add(GameWalk.Run(game, (mw, mh)));
+            walkBig.Add(GameWalk.Run(game, Large));
             mid.Add(Child(exe, (mw, mh), "visit-child", "game", mw.ToString(Inv), mh.ToString(Inv), content, ""));
             big.Add(Child(exe, Large, "visit-child", "game", Large.w.ToString(Inv), Large.h.ToString(Inv), content, sizes));
             // Beside each large run: the bare program's frame at that size (its first frames, the
@@ -165,27 +173,38 @@ static class VisitBench
         }
         Directory.Delete(dir, true);
         var load = Goal.LoadAverage();
-        var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process" : "this bench as it runs here (publishing failed)";
-        output.WriteLine($"visit: every view visited once, {FramesPerView} frames each at {Rate} fps, in a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap; {runs} runs; load average {load}");
         static string S(IEnumerable<double> xs, string f = "0.0") => Solune.Bench.Spread.Of(xs).Format(f);
-        foreach (var (name, g) in new[] { ($"{mw}x{mh}", mid), (large, big) })
+        output.WriteLine($"visit: the published game (artifacts/game, {(StartBench.IsNative(game) ? "native code" : "code for the JIT")}) in its own window, from a fresh save through the splash and title " +
+            $"to the game scene, every view visited once on its own ({ViewWalk.Variable}), {FramesPerView} frames each at its {walkMid[0].GetValueOrDefault("rate", Rate):0} fps, no sound device; " +
+            $"frame = wall time from the frame's start to its end-of-frame uploads: step, draw list, drawing, swap, uploads (a frame with nothing new is not drawn again); {runs} runs; load average {load}");
+        var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process, straight in the game scene" : "this bench as it runs here (publishing failed)";
+        foreach (var (name, w, g) in new[] { ($"{mw}x{mh}", walkMid, mid), (large, walkBig, big) })
         {
-            output.WriteLine($"  {name}: worst frame {S(g.Select(r => r["worst_ms"]))} ms, after the first {S(g.Select(r => r["worst_after_first_ms"]))} ms, median frame {S(g.Select(r => r["median_ms"]))} ms");
-            output.WriteLine($"    stand-ins: {S(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames; {StandIns(g)}");
+            output.WriteLine($"  {name}: worst frame {S(w.Select(r => r["worst_ms"]))} ms, after the first {S(w.Select(r => r["worst_after_first_ms"]))} ms, median frame {S(w.Select(r => r["median_ms"]))} ms; {S(w.Select(r => r["drawn_frames"]), "0")} of {w[0]["frames"]} frames drawn");
+            output.WriteLine($"    worst frame spent: {GameWalk.Worst(w)}");
+            output.WriteLine($"    stand-ins: {S(w.Select(r => r["stand_in_frames"]), "0")} of {w[0]["frames"]} frames; {StandIns(w)}; {S(w.Select(r => r["missing_frames"]), "0")} frames left a picture out");
+            output.WriteLine($"    beside it, the figure this bench gave before ({build}): worst frame {S(g.Select(r => r["worst_ms"]))} ms, median {S(g.Select(r => r["median_ms"]))} ms, " +
+                $"stand-ins {S(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames; {StandIns(g)}");
         }
         output.WriteLine($"  bare program at {large}, one full-size texture drawn per frame at {Rate} fps: median frame {S(loop)} ms");
         var bound = Bounds(big, held, empty!, out var cost);
-        var peak = big.Select(r => r["rss_peak"]).ToList();
-        output.WriteLine($"memory at {large} (visits above): peak resident {S(peak.Select(x => x / 1048576), "0")} MiB, bound {S(bound.Select(x => x / 1048576), "0")} MiB " +
-            $"(texture budget {big[0]["budget"] / 1048576:0} MiB, a texture byte costs {cost:0.00} resident bytes in the driver); settled after a forced collection {S(big.Select(r => r["rss"] / 1048576), "0")} MiB");
+        var peak = walkBig.Select(r => r["rss_peak"]).ToList();
+        output.WriteLine($"memory at {large}: the game's peak resident (VmHWM from /proc of the game process at the walk's end) {S(peak.Select(x => x / 1048576), "0")} MiB, " +
+            $"bound {S(bound.Select(x => x / 1048576), "0")} MiB (its parts from the bench's own visits: texture budget {big[0]["budget"] / 1048576:0} MiB, a texture byte costs {cost:0.00} resident bytes in the driver)");
+        output.WriteLine($"  beside it, the figure this bench gave before: peak during the bench's own visits {S(big.Select(r => r["rss_peak"] / 1048576), "0")} MiB, settled after a forced collection {S(big.Select(r => r["rss"] / 1048576), "0")} MiB");
         var frame = 1000.0 / Rate;
+        var one = Enumerable.Repeat(1.0, runs).ToList();
         return
         [
-            new($"visit.{mw}x{mh}.worst_frame", "wall time of the worst frame of first visits", $"{Rate} fps, {mw} x {mh}",
-                $"a frame at {Rate} fps, {frame:0.0} ms", Solune.Bench.Spread.Of(mid.Select(r => r["worst_ms"] / frame)), 1.0, load),
-            new($"visit.{large}.worst_frame", "wall time of the worst frame of first visits", $"{Rate} fps, {Large.w} x {Large.h}",
-                $"bare program's frame {Solune.Bench.Spread.Of(loop).Median:0.0} ms", Solune.Bench.Spread.Ratios(big.Select(r => r["worst_ms"]).ToList(), loop), 1.5, load),
-            new($"memory.{large}.peak", "peak RSS during first visits against the texture budget's bound", $"{Rate} fps, {Large.w} x {Large.h}",
+            new($"visit.{mw}x{mh}.worst_frame", "wall time of the worst frame of first visits, the published game", $"{Rate} fps, {mw} x {mh}",
+                $"a frame at {Rate} fps, {frame:0.0} ms", Solune.Bench.Spread.Of(walkMid.Select(r => r["worst_ms"] / frame)), 1.0, load),
+            new($"visit.{large}.worst_frame", "wall time of the worst frame of first visits, the published game", $"{Rate} fps, {Large.w} x {Large.h}",
+                $"bare program's frame {Solune.Bench.Spread.Of(loop).Median:0.0} ms", Solune.Bench.Spread.Ratios(walkBig.Select(r => r["worst_ms"]).ToList(), loop), 1.5, load),
+            new($"visit.{mw}x{mh}.stand_ins", "most frames drawing a stand-in in one view change, the published game", $"{Rate} fps, {mw} x {mh}",
+                "one frame", Solune.Bench.Spread.Ratios(walkMid.Select(r => r["stand_in_change_max"]).ToList(), one), 1.0, load),
+            new($"visit.{large}.stand_ins", "most frames drawing a stand-in in one view change, the published game", $"{Rate} fps, {Large.w} x {Large.h}",
+                "one frame", Solune.Bench.Spread.Ratios(walkBig.Select(r => r["stand_in_change_max"]).ToList(), one), 1.0, load),
+            new($"memory.{large}.peak", "peak RSS of the published game's process during first visits against the texture budget's bound", $"{Rate} fps, {Large.w} x {Large.h}",
                 $"bound {Solune.Bench.Spread.Of(bound).Median / 1048576:0} MiB", Solune.Bench.Spread.Ratios(peak, bound), 1.0, load),
         ];
     }
