@@ -80,6 +80,8 @@ static class GameWalk
         d["worst_after_first_ms"] = totals.Skip(1).Max();
         d["median_ms"] = Spread.Of(totals).Median;
         d["drawn_frames"] = frames.Count(f => f.drawn);
+        // A frame with nothing new is stepped and not drawn again: the median of those drawn apart.
+        d["median_drawn_ms"] = Spread.Of(frames.Where(f => f.drawn).Select(f => f.total)).Median;
         d["stand_in_frames"] = frames.Count(f => f.standIns > 0);
         d["missing_frames"] = frames.Count(f => f.missing > 0);
         // Frames with a stand-in in each view change (the first view is the scene's own start).

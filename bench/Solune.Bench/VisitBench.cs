@@ -180,7 +180,7 @@ static class VisitBench
         var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process, straight in the game scene" : "this bench as it runs here (publishing failed)";
         foreach (var (name, w, g) in new[] { ($"{mw}x{mh}", walkMid, mid), (large, walkBig, big) })
         {
-            output.WriteLine($"  {name}: worst frame {S(w.Select(r => r["worst_ms"]))} ms, after the first {S(w.Select(r => r["worst_after_first_ms"]))} ms, median frame {S(w.Select(r => r["median_ms"]))} ms; {S(w.Select(r => r["drawn_frames"]), "0")} of {w[0]["frames"]} frames drawn");
+            output.WriteLine($"  {name}: worst frame {S(w.Select(r => r["worst_ms"]))} ms, after the first {S(w.Select(r => r["worst_after_first_ms"]))} ms, median frame {S(w.Select(r => r["median_ms"]))} ms; {S(w.Select(r => r["drawn_frames"]), "0")} of {w[0]["frames"]} frames drawn, their median {S(w.Select(r => r["median_drawn_ms"]))} ms");
             output.WriteLine($"    worst frame spent: {GameWalk.Worst(w)}");
             output.WriteLine($"    stand-ins: {S(w.Select(r => r["stand_in_frames"]), "0")} of {w[0]["frames"]} frames; {StandIns(w)}; {S(w.Select(r => r["missing_frames"]), "0")} frames left a picture out");
             output.WriteLine($"    beside it, the figure this bench gave before ({build}): worst frame {S(g.Select(r => r["worst_ms"]))} ms, median {S(g.Select(r => r["median_ms"]))} ms, " +
