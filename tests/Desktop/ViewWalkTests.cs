@@ -29,8 +29,8 @@ public class ViewWalkTests
             var log = File.ReadAllText(Path.Combine(dir, "state", "solune.log"));
             Assert.True(quit, "the game did not quit after its walk:\n" + log);
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {printed}\n{log}");
-            Assert.Contains("quitting: every view was visited", log);
-            Assert.DoesNotContain("[E]", log);
+            Assert.True(log.Contains("quitting: every view was visited"), "the game quit otherwise:\n" + log);
+            Assert.False(log.Contains("[E]"), "the game logged an error:\n" + log);
 
             // Every view of the game scene but its cut-scenes, by name.
             var views = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "gameScenes"), "Scene*.yaml")
@@ -40,7 +40,7 @@ public class ViewWalkTests
             var lines = File.ReadAllLines(file);
             var frames = lines.Where(l => l.StartsWith("frame ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
             int per = ViewWalk.FramesPerView;
-            Assert.Equal(per * (views.Length + 1), frames.Count);
+            Assert.True(per * (views.Length + 1) == frames.Count, $"{frames.Count} frames, not {per} for each of {views.Length + 1} views:\n{string.Join('\n', lines)}");
             var figures = lines.Select(l => l.Split(' ')).Where(w => w.Length == 2).ToDictionary(w => w[0], w => long.Parse(w[1], CultureInfo.InvariantCulture));
             Assert.Equal(views.Length, figures["views"]);
             Assert.Equal(per, figures["frames_per_view"]);
@@ -50,17 +50,18 @@ public class ViewWalkTests
             {
                 var w = frames[i];
                 Assert.True(w.Length == 13, $"frame line {i}: {string.Join(' ', w)}");
-                Assert.Equal(i.ToString(CultureInfo.InvariantCulture), w[1]);
+                Assert.True(i.ToString(CultureInfo.InvariantCulture) == w[1], $"frame line {i}: {string.Join(' ', w)}");
                 // The game scene's own first view, then every view in name order.
-                Assert.Equal(i < per ? frames[0][2] : views[i / per - 1], w[2]);
+                Assert.True((i < per ? frames[0][2] : views[i / per - 1]) == w[2], $"frame {i} on {w[2]}, not {(i < per ? frames[0][2] : views[i / per - 1])}");
                 var ms = w[4..10].Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                 Assert.True(ms.All(x => x >= 0), $"frame {i}: a negative time: {string.Join(' ', w)}");
                 // The parts are the frame, one after the other.
-                Assert.InRange(ms[5] - ms[..5].Sum(), -0.01, 0.01);
+                Assert.True(Math.Abs(ms[5] - ms[..5].Sum()) <= 0.01, $"frame {i}: the parts do not add up to the frame: {string.Join(' ', w)}");
             }
             Assert.StartsWith("Scene", frames[0][2]);
             // A new view is drawn: the first frame of each change went to the screen.
-            for (int v = 0; v <= views.Length; v++) Assert.Equal("1", frames[v * per][3]);
+            for (int v = 0; v <= views.Length; v++)
+                Assert.True(frames[v * per][3] == "1", $"the first frame on {frames[v * per][2]} was not drawn:\n{string.Join('\n', lines)}\n{log}");
         }
         finally
         {
