@@ -91,7 +91,7 @@ sealed class ViewWalk
                 var inv = CultureInfo.InvariantCulture;
                 lines.Append(inv, $"frame {frames} {view} {(drawn ? 1 : 0)} {at[1] - at[0]:0.###} {at[2] - at[1]:0.###} {at[3] - at[2]:0.###} {at[4] - at[3]:0.###} {at[5] - at[4]:0.###} {at[5] - at[0]:0.###} ")
                     .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame}\n");
-                if (frames++ % 10 == 0) peak = Math.Max(peak, Status("VmRSS"));
+                if (frames++ % 10 == 0) peak = Math.Max(peak, Status().rss);
                 break;
         }
     }
@@ -101,8 +101,9 @@ sealed class ViewWalk
     {
         done = true;
         var inv = CultureInfo.InvariantCulture;
-        long rss = Status("VmRSS");
-        lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {Status("VmHWM")}\n")
+        // Both from one reading: read apart, a resident size may pass the high-water mark read after it.
+        var (rss, hwm) = Status();
+        lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {hwm}\n")
             .Append(inv, $"textures {textures.Count}\ntexture_bytes {textures.TextureBytes}\nstand_in_bytes {textures.StandInBytes}\nbudget {textures.Budget}\n");
         var part = file + ".part";
         File.WriteAllText(part, lines.ToString());
@@ -110,17 +111,22 @@ sealed class ViewWalk
         close.Ask("every view was visited");
     }
 
-    /// A kB figure of this process's /proc status, in bytes (0 where there is none).
-    static long Status(string key)
+    /// This process's resident size and its high-water mark from one reading of /proc, in bytes (0 where there is none).
+    static (long rss, long hwm) Status()
     {
+        long rss = 0, hwm = 0;
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-                if (line.StartsWith(key + ":", StringComparison.Ordinal)
-                    && long.TryParse(line.AsSpan(key.Length + 1).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kb))
-                    return kb * 1024;
+            foreach (var line in File.ReadAllLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
+                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
+            }
         }
         catch (IOException) { }
-        return 0;
+        return (rss, hwm);
     }
+
+    static long Kb(string line) =>
+        long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
 }
