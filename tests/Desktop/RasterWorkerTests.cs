@@ -99,6 +99,25 @@ public class RasterWorkerTests
     }
 
     [Fact]
+    public void StandInsAreMadePastTheMadeBudgetAndBeforeTheRestOfTheBackground()
+    {
+        var dir = Paths.NewTempDir();
+        var (held, big, small) = (Picture(dir, "held"), Picture(dir, "big"), Picture(dir, "small"));
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 1, madeBudget: 1);
+        worker.Request(held, 32, RasterWorker.Lane.Near);
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes > 0 && worker.Busy == 0, 10_000));
+        // Asked for after a full-size background picture, and the budget taken: the stand-in comes all the same.
+        worker.Request(big, 32);
+        worker.Request(small, RasterWorker.StandInBucket);
+        Assert.True(SpinWait.SpinUntil(() => worker.TryTake(small, RasterWorker.StandInBucket, out _), 10_000));
+        Assert.True(SpinWait.SpinUntil(() => worker.Busy == 0, 10_000));
+        Assert.False(worker.Holds(big));
+        Assert.Equal(1, worker.Waiting);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void BackgroundWorkWaitsWhileMadePicturesAreNotUploadedButWhatIsDueDoesNot()
     {
         var dir = Paths.NewTempDir();

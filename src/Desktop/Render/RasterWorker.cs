@@ -23,7 +23,12 @@ public sealed partial class RasterWorker : IDisposable
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
     readonly long madeBudget;
-    readonly Queue<Job>[] lanes = [new(), new(), new(), new()];
+    // One queue per lane, and one more for stand-ins asked for in the background lane: small,
+    // and without one a picture not made yet shows nothing, so they come before the rest of
+    // the background and whatever waits to be uploaded.
+    readonly Queue<Job>[] lanes = [new(), new(), new(), new(), new()];
+    const int StandIns = 4;
+    static readonly int[] Order = [(int)Lane.Urgent, (int)Lane.Soon, (int)Lane.Near, StandIns, (int)Lane.Background];
     // Requested and not made yet: queued (the value is its lane), or being drawn by a worker thread.
     readonly Dictionary<(string, int), byte> pending = [];
     readonly List<(string, int)> scratch = [];
@@ -187,8 +192,10 @@ public sealed partial class RasterWorker : IDisposable
             // A request in an earlier lane than the queued one moves it up; the copy left in its
             // old lane is skipped by whoever comes to it.
             if (pending.TryGetValue((file, bucket), out var state) && (state == Drawing || state <= (byte)lane)) return;
-            pending[(file, bucket)] = (byte)lane;
-            lanes[(int)lane].Enqueue(new Job(file, bucket, window));
+            int queue = bucket == StandInBucket && lane == Lane.Background ? StandIns : (int)lane;
+            if (state == StandIns && queue == StandIns) return;
+            pending[(file, bucket)] = (byte)queue;
+            lanes[queue].Enqueue(new Job(file, bucket, window));
             Monitor.PulseAll(gate);
         }
     }
@@ -304,15 +311,14 @@ public sealed partial class RasterWorker : IDisposable
         job = default;
         taken = Lane.Background;
         if (busy >= allowed) return false;
-        for (int lane = 0; lane < lanes.Length; lane++)
+        foreach (int lane in Order)
         {
-            // Nothing starts past the made budget: made faster than uploaded, at a large window
-            // pictures would pile up by the hundred MiB. What is due now first makes room.
+            // Nothing starts past the made budget but stand-ins: made faster than uploaded, at a large
+            // window pictures would pile up by the hundred MiB. What is due now first makes room.
             if (lane <= (int)Lane.Soon && madeBytes + uploading >= madeBudget && lanes[lane].Count > 0) MakeRoom();
-            if (madeBytes + uploading >= madeBudget) break;
-            // Background work waits while made pictures are not uploaded, so they do not pile up,
-            // and leaves a thread free for what is drawn or announced, which then starts at once.
-            if (lane == (int)Lane.Background && allowed > 1 && busy >= allowed - 1) break;
+            if (lane != StandIns && madeBytes + uploading >= madeBudget) continue;
+            // Background work leaves a thread free for what is drawn or announced, which then starts at once.
+            if (lane >= (int)Lane.Background && allowed > 1 && busy >= allowed - 1) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {
