@@ -86,6 +86,37 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    /// (canvas scale, frames in a row with no texture work, spare made) — at 3 (a 2160 x 3840
+    /// window) every frame is late: a spare waits for the view to be still, never for time left.
+    [Theory]
+    [InlineData(3f, TextureCache.QuietFramesForSpare, true)]
+    [InlineData(3f, TextureCache.QuietFramesForSpare - 1, false)]
+    [InlineData(1f, TextureCache.QuietFramesForSpare * 4, false)]
+    public void WhereEveryFrameIsLateASpareIsMadeOnceTheViewHasBeenStillAFewFrames(float scale, int still, bool made)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var shown = Wall(dir, "shown");
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: 64L << 20) { CanvasScale = scale };
+        TextureCacheTests.Crisp(cache, shown, scale);
+        // The frame that uploaded it had texture work: it does not count.
+        Assert.False(cache.MakeSpare(-5));
+        bool any = false;
+        for (int i = 0; i < still; i++)
+        {
+            Assert.NotNull(cache.Get(shown, scale));
+            cache.EndFrame(-5);
+            any |= cache.MakeSpare(-5);
+        }
+        Assert.Equal(made, any);
+        Assert.Equal(made ? 1 : 0, cache.SpareCount);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void SpareTexturesStayWithinTheBudget()
     {

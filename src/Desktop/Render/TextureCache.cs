@@ -407,13 +407,25 @@ public sealed class TextureCache : IDisposable
 
     (int w, int h) spareSize;
 
+    /// Frames in a row with no texture work after which a window whose every frame is late
+    /// makes a spare all the same: at such a size no frame ever has the time, and a view
+    /// held still is where one frame late by a texture shows least.
+    public const int QuietFramesForSpare = 3;
+    int quietFrames;
+
     /// Makes one spare texture of the size most pictures at the window's scale have, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
     /// frames with time to spare instead of in the frame that first needs them.
     public bool MakeSpare(double msLeft)
     {
-        if (worker == null || msLeft <= 0) return false;
+        if (worker == null) return false;
+        bool quiet = UploadedLastFrame == 0 && CreatedLastFrame == 0 && StandInsLastFrame == 0 && MissingLastFrame == 0
+            && partialOrder.Count == 0 && worker.MadeBytes == 0;
+        quietFrames = quiet ? quietFrames + 1 : 0;
+        // Where even a late frame's share is the whole share (2160 x 3840), every frame is late.
+        bool still = LateShare(canvasScale) >= UploadPerFrame && quietFrames >= QuietFramesForSpare;
+        if (msLeft <= 0 && !still) return false;
         var size = CommonSize();
         if (size == default) return false;
         spareSize = size;
@@ -422,7 +434,8 @@ public sealed class TextureCache : IDisposable
         int want = (int)Math.Clamp(Budget / 4 / bytes, 1, SparesAhead);
         if (have >= want || TextureBytes + SpareBytes + bytes > Budget) return false;
         // With room to spare: a guess that is off must not cost the next frame.
-        if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft) return false;
+        if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft && !still) return false;
+        quietFrames = 0;
         var tex = Make(size.w, size.h);
         TexturesMade++;
         if (stack == null) spares[size] = stack = new();
