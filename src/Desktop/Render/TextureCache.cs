@@ -116,6 +116,10 @@ public sealed class TextureCache : IDisposable
     /// Bytes of the textures held, stand-ins apart.
     public long TextureBytes { get; private set; }
 
+    /// Bytes of textures being written a strip at a time, stand-ins apart: within the budget too,
+    /// or at a large window those on their way would pass it by a few canvases.
+    public long WritingBytes { get; private set; }
+
     /// Bytes of the small stand-ins (outside the budget: a few MB in all).
     public long StandInBytes { get; private set; }
 
@@ -330,7 +334,7 @@ public sealed class TextureCache : IDisposable
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
         {
             Detach(picture, oldest);
             // Freed for room: made again by the background once there is room again.
@@ -392,7 +396,7 @@ public sealed class TextureCache : IDisposable
     // Spares go first when the budget is short, those of sizes the window has not drawn lately first.
     void TrimSpares(long budget)
     {
-        while (SpareCount > 0 && TextureBytes + SpareBytes > budget)
+        while (SpareCount > 0 && TextureBytes + WritingBytes + SpareBytes > budget)
         {
             (int w, int h) pick = default;
             bool found = false;
@@ -432,7 +436,7 @@ public sealed class TextureCache : IDisposable
         long bytes = 4L * size.w * size.h;
         int have = spares.TryGetValue(size, out var stack) ? stack.Count : 0;
         int want = (int)Math.Clamp(Budget / 4 / bytes, 1, SparesAhead);
-        if (have >= want || TextureBytes + SpareBytes + bytes > Budget) return false;
+        if (have >= want || TextureBytes + WritingBytes + SpareBytes + bytes > Budget) return false;
         // With room to spare: a guess that is off must not cost the next frame.
         if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft && !still) return false;
         quietFrames = 0;
@@ -477,6 +481,7 @@ public sealed class TextureCache : IDisposable
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
             if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
             up.HasTexture = true;
+            if (up.Bucket != RasterWorker.StandInBucket) WritingBytes += rowBytes * height;
         }
         int rows = whole ? height - up.Rows : (int)Math.Clamp((limit - Work) / rowBytes, 1, height - up.Rows);
         long start = Stopwatch.GetTimestamp();
@@ -490,6 +495,7 @@ public sealed class TextureCache : IDisposable
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
         up.Image.Free();
+        if (up.Bucket != RasterWorker.StandInBucket) WritingBytes -= rowBytes * height;
         return Keep(up.File, up.Bucket, up.Texture);
     }
 
@@ -497,6 +503,7 @@ public sealed class TextureCache : IDisposable
     {
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
+        if (up.HasTexture && up.Bucket != RasterWorker.StandInBucket) WritingBytes -= 4L * up.Texture.Width * up.Texture.Height;
         if (up.HasTexture) Recycle(up.Texture);
         up.Image.Free();
     }
@@ -670,7 +677,7 @@ public sealed class TextureCache : IDisposable
     {
         long budget = Budget;
         TrimSpares(budget);
-        while (TextureBytes > budget)
+        while (TextureBytes + WritingBytes > budget)
         {
             Picture? from = null;
             Entry? oldest = null;
