@@ -94,13 +94,15 @@ public class FrameShareTests
         var dir = Paths.NewTempDir();
         var log = new MemoryLog();
         using var rasterizer = new SpriteRasterizer();
-        // Two walls' worth: eight waiting is past it, and memory comes before a late frame.
-        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 2 * WallBytes);
+        // Seven and a half walls' worth: the eighth is started under it and ends past it, with
+        // more waiting than a late frame's share, and memory comes before a late frame.
+        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: WallBytes * 15 / 2);
+        Assert.True(Walls * WallBytes > TextureCache.LateShare(1) && worker.MadeBudget < Walls * WallBytes);
         using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 40) { CanvasScale = 1 };
         var walls = Enumerable.Range(0, Walls).Select(i => Wall(dir, "w" + i)).ToArray();
-        // Drawn, so made whatever the made budget (announced ones would wait at it).
+        // Drawn, so made first.
         foreach (var w in walls) cache.Get(w, 1);
-        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= Walls * WallBytes, 10_000));
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= Walls * WallBytes, 10_000), $"made {worker.MadeBytes} waiting {worker.Waiting}");
         cache.EndFrame(0);
         Assert.Equal(Walls, walls.Count(w => cache.Has(w.FilePath, 1)));
         Assert.Empty(log.Errors);

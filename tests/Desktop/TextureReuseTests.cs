@@ -86,6 +86,83 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    /// (canvas scale, frames in a row with no texture work, spare made) — at 3 (a 2160 x 3840
+    /// window) every frame is late: a spare waits for the view to be still, never for time left.
+    [Theory]
+    [InlineData(3f, TextureCache.QuietFramesForSpare, true)]
+    [InlineData(3f, TextureCache.QuietFramesForSpare - 1, false)]
+    [InlineData(1f, TextureCache.QuietFramesForSpare * 4, false)]
+    public void WhereEveryFrameIsLateASpareIsMadeOnceTheViewHasBeenStillAFewFrames(float scale, int still, bool made)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var shown = Wall(dir, "shown");
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: 64L << 20) { CanvasScale = scale };
+        TextureCacheTests.Crisp(cache, shown, scale);
+        // The frame that uploaded it had texture work: it does not count.
+        Assert.False(cache.MakeSpare(-5));
+        bool any = false;
+        for (int i = 0; i < still; i++)
+        {
+            Assert.NotNull(cache.Get(shown, scale));
+            cache.EndFrame(-5);
+            any |= cache.MakeSpare(-5);
+        }
+        Assert.Equal(made, any);
+        Assert.Equal(made ? 1 : 0, cache.SpareCount);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void TexturesBeingWrittenCountInTheBudgetAndPushOutThoseDrawnLongestAgo()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        // 2048 x 1024 at scale 1: 8 MiB each, more than a late frame writes.
+        Sprite Big(string name, string fill, int height = 1024)
+        {
+            var file = Path.Combine(dir, name + ".svg");
+            File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="2048" height="{height}" viewBox="0 0 2048 {height}"><rect width="2048" height="{height}" fill="{fill}"/></svg>""");
+            return new Sprite(name, file, 2048, height);
+        }
+        const long bytes = 2048 * 1024 * 4;
+        // The next view's of another size: no texture of theirs to write over.
+        var (a, b, c, d) = (Big("a", "#c0a060"), Big("b", "#306090"), Big("c", "#609030", 1000), Big("d", "#903060", 1000));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2, madeBudget: 4 * bytes);
+        // Room for two and a half.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: bytes * 5 / 2) { CanvasScale = 1 };
+        Assert.True(bytes > TextureCache.LateShare(1));
+        TextureCacheTests.Crisp(cache, a, 1);
+        TextureCacheTests.Crisp(cache, b, 1);
+        for (int i = 0; i <= TextureCache.ProtectFrames; i++) cache.EndFrame();
+        // The next view's two pictures, their stand-ins first, then drawn in late frames: written a strip at a time.
+        cache.Prefetch([c.FilePath, d.FilePath], 1);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(0); return cache.Has(c.FilePath, RasterWorker.StandInBucket / 64f) && cache.Has(d.FilePath, RasterWorker.StandInBucket / 64f); }, 10_000));
+        long most = 0;
+        bool written = false;
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            cache.Get(c, 1);
+            cache.Get(d, 1);
+            written |= cache.WritingBytes > 0;
+            cache.EndFrame(0);
+            most = Math.Max(most, cache.TextureBytes + cache.WritingBytes + cache.SpareBytes);
+            return cache.Has(c.FilePath, 1) && cache.Has(d.FilePath, 1);
+        }, 20_000));
+        Assert.True(written, "no picture was written a strip at a time");
+        // After every frame's end: within the budget, the pictures left behind freed for the ones on their way.
+        Assert.InRange(most, 2 * 2048 * 1000 * 4, cache.Budget);
+        Assert.False(cache.Has(a.FilePath, 1) || cache.Has(b.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void SpareTexturesStayWithinTheBudget()
     {

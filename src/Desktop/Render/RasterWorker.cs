@@ -23,11 +23,19 @@ public sealed partial class RasterWorker : IDisposable
     readonly SpriteRasterizer rasterizer;
     readonly ILog log;
     readonly long madeBudget;
-    readonly Queue<Job>[] lanes = [new(), new(), new(), new()];
+    // One queue per lane, and one more for stand-ins asked for in the background lane: small,
+    // and without one a picture not made yet shows nothing, so they come before the rest of
+    // the background and whatever waits to be uploaded.
+    readonly Queue<Job>[] lanes = [new(), new(), new(), new(), new()];
+    const int StandIns = 4;
+    static readonly int[] Order = [(int)Lane.Urgent, (int)Lane.Soon, (int)Lane.Near, StandIns, (int)Lane.Background];
     // Requested and not made yet: queued (the value is its lane), or being drawn by a worker thread.
     readonly Dictionary<(string, int), byte> pending = [];
     readonly List<(string, int)> scratch = [];
     readonly Dictionary<(string, int), RasterImage> done = [];
+    // The lane each made picture was asked for in: past the made budget, made pictures not due
+    // yet go back to their lane to make room for one that is.
+    readonly Dictionary<(string, int), Lane> doneLane = [];
     // Made pictures in the order they were finished, for the main thread to upload in turn.
     readonly Queue<(string, int)> finished = new();
     readonly Dictionary<string, string> failures = new(StringComparer.Ordinal);
@@ -109,7 +117,9 @@ public sealed partial class RasterWorker : IDisposable
     /// Bytes of pictures made and not yet taken for upload.
     public long MadeBytes { get { lock (gate) return madeBytes; } }
 
-    /// The bound of pictures made and not yet uploaded, past which background work waits.
+    /// The bound of pictures made and not yet uploaded (taken ones on their way included): no
+    /// picture is started past it, so with those being drawn the pixels stay within it and one
+    /// picture per thread. A picture due now makes room by sending made ones not due yet back to their lane.
     public long MadeBudget => madeBudget;
 
     /// Bytes of pictures taken and not yet wholly uploaded: they count against the made budget too.
@@ -136,6 +146,9 @@ public sealed partial class RasterWorker : IDisposable
 
     /// Where pictures made from now on get their pixels; null makes a new buffer each time.
     public PixelPool? Pool { get; set; }
+
+    /// Threads mid-way through a picture.
+    internal int Busy { get { lock (gate) return busy; } }
 
     /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
     internal bool Idle { get { lock (gate) return pending.Count == 0 && busy == 0; } }
@@ -179,8 +192,10 @@ public sealed partial class RasterWorker : IDisposable
             // A request in an earlier lane than the queued one moves it up; the copy left in its
             // old lane is skipped by whoever comes to it.
             if (pending.TryGetValue((file, bucket), out var state) && (state == Drawing || state <= (byte)lane)) return;
-            pending[(file, bucket)] = (byte)lane;
-            lanes[(int)lane].Enqueue(new Job(file, bucket, window));
+            int queue = bucket == StandInBucket && lane == Lane.Background ? StandIns : (int)lane;
+            if (state == StandIns && queue == StandIns) return;
+            pending[(file, bucket)] = (byte)queue;
+            lanes[queue].Enqueue(new Job(file, bucket, window));
             Monitor.PulseAll(gate);
         }
     }
@@ -224,6 +239,7 @@ public sealed partial class RasterWorker : IDisposable
             if (done.Remove((file, bucket), out var e))
             {
                 madeBytes -= Bytes(e);
+                doneLane.Remove((file, bucket));
                 image = e;
                 Monitor.PulseAll(gate);
                 return true;
@@ -290,18 +306,19 @@ public sealed partial class RasterWorker : IDisposable
     }
 
     // Under the gate: the next job to draw, or none for now.
-    bool Next(out Job job)
+    bool Next(out Job job, out Lane taken)
     {
         job = default;
+        taken = Lane.Background;
         if (busy >= allowed) return false;
-        for (int lane = 0; lane < lanes.Length; lane++)
+        foreach (int lane in Order)
         {
-            // Background work waits while made pictures are not uploaded, so they do not pile up,
-            // and leaves a thread free for what is drawn or announced, which then starts at once.
-            if (lane == (int)Lane.Background && (madeBytes + uploading >= madeBudget || (allowed > 1 && busy >= allowed - 1))) break;
-            // Views one tap away wait too: made long before they are drawn, at a large window they
-            // would pile up as pixels the textures' budget does not hold.
-            if (lane == (int)Lane.Near && madeBytes + uploading >= madeBudget) break;
+            // Nothing starts past the made budget but stand-ins: made faster than uploaded, at a large
+            // window pictures would pile up by the hundred MiB. What is due now first makes room.
+            if (lane <= (int)Lane.Soon && madeBytes + uploading >= madeBudget && lanes[lane].Count > 0) MakeRoom();
+            if (lane != StandIns && madeBytes + uploading >= madeBudget) continue;
+            // Background work leaves a thread free for what is drawn or announced, which then starts at once.
+            if (lane >= (int)Lane.Background && allowed > 1 && busy >= allowed - 1) break;
             var queue = lanes[lane];
             while (queue.TryDequeue(out job))
             {
@@ -311,11 +328,32 @@ public sealed partial class RasterWorker : IDisposable
                 if (Stale(job)) { pending.Remove(key); continue; }
                 pending[key] = Drawing;
                 busy++;
+                taken = (Lane)lane;
                 return true;
             }
         }
         job = default;
         return false;
+    }
+
+    // Under the gate: made pictures not due yet (views one tap away, the rest) go back to the
+    // front of their lane, newest first, until what is made and uploading is under the budget.
+    void MakeRoom()
+    {
+        scratch.Clear();
+        foreach (var (key, lane) in doneLane) if (lane > Lane.Soon) scratch.Add(key);
+        for (int i = scratch.Count - 1; i >= 0 && madeBytes + uploading >= madeBudget; i--)
+        {
+            var key = scratch[i];
+            var lane = doneLane[key];
+            Drop(key);
+            pending[key] = (byte)lane;
+            var queue = lanes[(int)lane];
+            var rest = queue.ToArray();
+            queue.Clear();
+            queue.Enqueue(new Job(key.Item1, key.Item2, window));
+            foreach (var j in rest) queue.Enqueue(j);
+        }
     }
 
     [LibraryImport("libc", SetLastError = true)]
@@ -345,10 +383,11 @@ public sealed partial class RasterWorker : IDisposable
         while (true)
         {
             Job job;
+            Lane lane;
             bool quiet = false;
             lock (gate)
             {
-                while (!Next(out job))
+                while (!Next(out job, out lane))
                 {
                     if (stopping) return;
                     if (!worked) { Monitor.Wait(gate); continue; }
@@ -383,8 +422,9 @@ public sealed partial class RasterWorker : IDisposable
                     if (pending.Remove(key))
                     {
                         kept = true;
-                        if (done.Remove(key, out var old)) { madeBytes -= Bytes(old); old.Free(); }
+                        Drop(key);
                         done[key] = img;
+                        doneLane[key] = lane;
                         finished.Enqueue(key);
                         madeBytes += Bytes(img);
                     }
@@ -423,6 +463,7 @@ public sealed partial class RasterWorker : IDisposable
     {
         if (!done.Remove(key, out var image)) return;
         madeBytes -= Bytes(image);
+        doneLane.Remove(key);
         image.Free();
     }
 

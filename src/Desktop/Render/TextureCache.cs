@@ -116,6 +116,10 @@ public sealed class TextureCache : IDisposable
     /// Bytes of the textures held, stand-ins apart.
     public long TextureBytes { get; private set; }
 
+    /// Bytes of textures being written a strip at a time, stand-ins apart: within the budget too,
+    /// or at a large window those on their way would pass it by a few canvases.
+    public long WritingBytes { get; private set; }
+
     /// Bytes of the small stand-ins (outside the budget: a few MB in all).
     public long StandInBytes { get; private set; }
 
@@ -330,7 +334,7 @@ public sealed class TextureCache : IDisposable
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
         {
             Detach(picture, oldest);
             // Freed for room: made again by the background once there is room again.
@@ -392,7 +396,7 @@ public sealed class TextureCache : IDisposable
     // Spares go first when the budget is short, those of sizes the window has not drawn lately first.
     void TrimSpares(long budget)
     {
-        while (SpareCount > 0 && TextureBytes + SpareBytes > budget)
+        while (SpareCount > 0 && TextureBytes + WritingBytes + SpareBytes > budget)
         {
             (int w, int h) pick = default;
             bool found = false;
@@ -407,22 +411,35 @@ public sealed class TextureCache : IDisposable
 
     (int w, int h) spareSize;
 
+    /// Frames in a row with no texture work after which a window whose every frame is late
+    /// makes a spare all the same: at such a size no frame ever has the time, and a view
+    /// held still is where one frame late by a texture shows least.
+    public const int QuietFramesForSpare = 3;
+    int quietFrames;
+
     /// Makes one spare texture of the size most pictures at the window's scale have, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
     /// frames with time to spare instead of in the frame that first needs them.
     public bool MakeSpare(double msLeft)
     {
-        if (worker == null || msLeft <= 0) return false;
+        if (worker == null) return false;
+        bool quiet = UploadedLastFrame == 0 && CreatedLastFrame == 0 && StandInsLastFrame == 0 && MissingLastFrame == 0
+            && partialOrder.Count == 0 && worker.MadeBytes == 0;
+        quietFrames = quiet ? quietFrames + 1 : 0;
+        // Where even a late frame's share is the whole share (2160 x 3840), every frame is late.
+        bool still = LateShare(canvasScale) >= UploadPerFrame && quietFrames >= QuietFramesForSpare;
+        if (msLeft <= 0 && !still) return false;
         var size = CommonSize();
         if (size == default) return false;
         spareSize = size;
         long bytes = 4L * size.w * size.h;
         int have = spares.TryGetValue(size, out var stack) ? stack.Count : 0;
         int want = (int)Math.Clamp(Budget / 4 / bytes, 1, SparesAhead);
-        if (have >= want || TextureBytes + SpareBytes + bytes > Budget) return false;
+        if (have >= want || TextureBytes + WritingBytes + SpareBytes + bytes > Budget) return false;
         // With room to spare: a guess that is off must not cost the next frame.
-        if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft) return false;
+        if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft && !still) return false;
+        quietFrames = 0;
         var tex = Make(size.w, size.h);
         TexturesMade++;
         if (stack == null) spares[size] = stack = new();
@@ -464,6 +481,7 @@ public sealed class TextureCache : IDisposable
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
             if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
             up.HasTexture = true;
+            if (up.Bucket != RasterWorker.StandInBucket) WritingBytes += rowBytes * height;
         }
         int rows = whole ? height - up.Rows : (int)Math.Clamp((limit - Work) / rowBytes, 1, height - up.Rows);
         long start = Stopwatch.GetTimestamp();
@@ -477,6 +495,7 @@ public sealed class TextureCache : IDisposable
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
         up.Image.Free();
+        if (up.Bucket != RasterWorker.StandInBucket) WritingBytes -= rowBytes * height;
         return Keep(up.File, up.Bucket, up.Texture);
     }
 
@@ -484,6 +503,7 @@ public sealed class TextureCache : IDisposable
     {
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
+        if (up.HasTexture && up.Bucket != RasterWorker.StandInBucket) WritingBytes -= 4L * up.Texture.Width * up.Texture.Height;
         if (up.HasTexture) Recycle(up.Texture);
         up.Image.Free();
     }
@@ -657,7 +677,7 @@ public sealed class TextureCache : IDisposable
     {
         long budget = Budget;
         TrimSpares(budget);
-        while (TextureBytes > budget)
+        while (TextureBytes + WritingBytes > budget)
         {
             Picture? from = null;
             Entry? oldest = null;
