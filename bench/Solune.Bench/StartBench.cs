@@ -60,6 +60,9 @@ static class StartBench
             output.WriteLine($"    the rest, the program's own threads: game {Spread.Of(go).Format("0")}, bare {Spread.Of(bo).Format("0")}; ratio {Spread.Ratios(go, bo).Format("0.00")}");
             var mid = games.OrderBy(r => r.FirstFrame).ElementAt(games.Count / 2);
             output.WriteLine("  the game's median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
+            var bareMid = bares.OrderBy(r => r.FirstFrame).ElementAt(bares.Count / 2);
+            if (bareMid.Phases.Count > 0)
+                output.WriteLine("  the bare's median run: " + string.Join(", ", bareMid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
             string where = $"{Width} x {Height}, first frame";
             return
             [
@@ -133,7 +136,19 @@ static class StartBench
         const string tag = "first_frame_ms ";
         var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
         if (code != 0 || !double.TryParse(line?[tag.Length..], NumberStyles.Float, Inv, out var ms)) return null;
-        return cpu.At(launched + (long)(ms * 1e6)) is (double total, double gl) ? new StartRun(ms, total, gl, []) : null;
+        return cpu.At(launched + (long)(ms * 1e6)) is (double total, double gl) ? new StartRun(ms, total, gl, BarePhases(stdout)) : null;
+    }
+
+    /// "phases_ms runtime 9.1 window 160.2 frame 4.3": the bare's own split, to set beside the game's.
+    internal static Dictionary<string, double> BarePhases(string stdout)
+    {
+        var phases = new Dictionary<string, double>();
+        const string tag = "phases_ms ";
+        var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
+        var words = line?[tag.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        for (int i = 0; i + 1 < words.Length; i += 2)
+            if (double.TryParse(words[i + 1], NumberStyles.Float, Inv, out var ms)) phases[words[i]] = ms;
+        return phases;
     }
 
     /// No sound device at all (an ALSA configuration naming none, no sound server): the null
