@@ -40,6 +40,9 @@ public sealed class GameHost : IDisposable
     GameLoop? loop;
     bool told, closed;
 
+    /// The libraries loaded ahead of the window, noted again once the first frame is up.
+    internal WindowLibraries.Ahead? LibrariesAhead { get; init; }
+
     /// The world once it is made, and the save it runs on.
     public World World { get; private set; } = null!;
 
@@ -291,6 +294,7 @@ public sealed class GameHost : IDisposable
         {
             times.Mark("first frame");
             times.Note("first frame");
+            LibrariesAhead?.NoteFirstFrame();
             worker!.Allowed = worker.Threads;
             // The icon is drawn once the first frame is up and set at the first frame it is ready
             // for: drawn earlier, it took the processor from the splash and the window opening.

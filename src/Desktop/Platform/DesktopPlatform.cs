@@ -44,6 +44,11 @@ public abstract class DesktopPlatform
     /// Nanoseconds since the system started this process, or 0 where it cannot say.
     public abstract long SinceProcessStart();
 
+    /// Loads ahead, on a thread of its own, the libraries the window took last time (noted
+    /// under `cacheDir`), then runs `then` there; null where nothing is loaded ahead, and
+    /// `then` runs on the pool.
+    internal abstract WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then);
+
     /// The screen, or null (and a line in the log) when there is nothing to open a window on.
     public abstract IScreen? OpenScreen(ILog log);
 

@@ -116,6 +116,11 @@ public sealed partial class LinuxPlatform : DesktopPlatform
 
     public override IScreen? OpenScreen(ILog log) => XDisplay.Open(log);
 
+    // The window library and Xlib first: the main thread asks for them while the rest loads.
+    internal override WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then) =>
+        WindowLibraries.Start([Path.Combine(AppContext.BaseDirectory, "libraylib.so"), "libX11.so.6"],
+            Path.Combine(cacheDir, WindowLibraries.FileName), then);
+
     public override void QuietSound() => AlsaQuiet.Install();
 
     public override void WatchWindowSystem(ILog log, Action lastWords)

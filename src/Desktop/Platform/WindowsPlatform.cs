@@ -96,6 +96,13 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
 
     public override IScreen? OpenScreen(ILog log) => new Screen();
 
+    // The system's own libraries load quickly enough here; the drawing library's warm-up goes to the pool.
+    internal override WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then)
+    {
+        Task.Run(then);
+        return null;
+    }
+
     /// The virtual screen (all monitors); 0 where user32 cannot say, which leaves the window's size as asked.
     sealed class Screen : IScreen
     {
