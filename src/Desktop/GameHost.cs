@@ -215,8 +215,11 @@ public sealed class GameHost : IDisposable
     void OpenWindow()
     {
         // No vsync asked for here: the loop applies the world's frame settings before its first frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
+        using (DesktopPlatform.Current.WhileTheWindowOpens())
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         window.Apply();

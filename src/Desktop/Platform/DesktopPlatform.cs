@@ -49,6 +49,10 @@ public abstract class DesktopPlatform
     /// `then` runs on the pool.
     internal abstract WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then);
 
+    /// Held while the window opens: what the window library would set up there and the game
+    /// never uses is left out (see ComposeTable); null where nothing is.
+    internal abstract IDisposable? WhileTheWindowOpens();
+
     /// The screen, or null (and a line in the log) when there is nothing to open a window on.
     public abstract IScreen? OpenScreen(ILog log);
 

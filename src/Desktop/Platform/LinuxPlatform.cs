@@ -121,6 +121,8 @@ public sealed partial class LinuxPlatform : DesktopPlatform
         WindowLibraries.Start([Path.Combine(AppContext.BaseDirectory, "libraylib.so"), "libX11.so.6"],
             Path.Combine(cacheDir, WindowLibraries.FileName), then);
 
+    internal override IDisposable? WhileTheWindowOpens() => ComposeTable.LeaveOut();
+
     public override void QuietSound() => AlsaQuiet.Install();
 
     public override void WatchWindowSystem(ILog log, Action lastWords)

@@ -96,6 +96,8 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
 
     public override IScreen? OpenScreen(ILog log) => new Screen();
 
+    internal override IDisposable? WhileTheWindowOpens() => null;
+
     // The system's own libraries load quickly enough here; the drawing library's warm-up goes to the pool.
     internal override WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then)
     {
