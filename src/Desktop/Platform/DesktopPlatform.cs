@@ -65,6 +65,12 @@ public abstract class DesktopPlatform
     /// Brings the window of process `pid` (another copy of the game) forward; false where it cannot be found.
     public abstract bool BringForward(int pid);
 
+    /// Gives the system back what the C heap holds freed (see NativeHeap).
+    public abstract void TrimNativeHeap();
+
+    /// Has the C heap map large blocks from the system and give them back when freed (see NativeHeap).
+    public abstract void MapLargeBlocks();
+
     /// Whether an X server is what the window lives on (the X11 helpers are only used then).
     public abstract bool UsesX11 { get; }
 

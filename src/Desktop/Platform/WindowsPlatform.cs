@@ -126,6 +126,10 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
 
     public override bool UsesX11 => false;
 
+    // The system heap maps large blocks from the system and frees them back by itself.
+    public override void TrimNativeHeap() { }
+    public override void MapLargeBlocks() { }
+
     public override bool BringForward(int pid) => RunningCopy.WaitForWindow(pid, () => TopWindow(pid), window =>
     {
         const int Restore = 9;
