@@ -19,7 +19,7 @@ public static class Program
         if (cmd.Output.Length > 0) Console.Out.Write(cmd.Output);
         if (cmd.Error.Length > 0) Console.Error.Write(cmd.Error);
         if (cmd.Run is not Options o) return cmd.ExitCode;
-        var ahead = DesktopPlatform.Current.LoadAhead(o.CacheDir, DrawingWarmUp.Run);
+        var ahead = DesktopPlatform.Current.LoadAhead(o.StateDir, DrawingWarmUp.Run);
         times.Mark("options");
         return new GameHost(o, times) { LibrariesAhead = ahead }.Run();
     }

@@ -25,7 +25,7 @@ public class WindowLibrariesTests
     public void TheListIsWrittenWhenItChangesAndOnlyLibrariesAreReadBack()
     {
         var dir = Paths.NewTempDir();
-        var file = Path.Combine(dir, "cache dir", WindowLibraries.FileName);
+        var file = Path.Combine(dir, "state dir", WindowLibraries.FileName);
         Assert.Empty(WindowLibraries.Read(file));
         string[] list = ["/l/libGL.so.1", "/l/dri/swrast_dri.so"];
         Assert.True(WindowLibraries.Remember(file, list));
@@ -39,7 +39,7 @@ public class WindowLibrariesTests
         File.WriteAllText(file, "libGL.so.1\n/etc/passwd\n\n/l/libGLX.so.0\r\ngarbage /x.so\n/l/libz.so\n");
         Assert.Equal(["/l/libGLX.so.0", "/l/libz.so"], WindowLibraries.Read(file));
 
-        // A cache that cannot be written costs the head start, not the game.
+        // A folder that cannot be written costs the head start, not the game.
         var blocked = Path.Combine(dir, "a file");
         File.WriteAllText(blocked, "");
         Assert.False(WindowLibraries.Remember(Path.Combine(blocked, WindowLibraries.FileName), list));
@@ -75,7 +75,8 @@ public class WindowLibrariesTests
     public void AStartNotesTheGraphicsDriverItsWindowLoadedForTheNext()
     {
         var dir = Paths.NewTempDir();
-        var file = Path.Combine(dir, "cache", WindowLibraries.FileName);
+        // Beside the log: a fresh start leaves no cache folder.
+        var file = Path.Combine(dir, "state", WindowLibraries.FileName);
         for (int run = 0; run < 2; run++)
         {
             using var game = GameWindowTests.RunningGame.In(dir, "--frames", "60");

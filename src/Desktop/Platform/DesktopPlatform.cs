@@ -45,9 +45,9 @@ public abstract class DesktopPlatform
     public abstract long SinceProcessStart();
 
     /// Loads ahead, on a thread of its own, the libraries the window took last time (noted
-    /// under `cacheDir`), then runs `then` there; null where nothing is loaded ahead, and
+    /// in `stateDir`), then runs `then` there; null where nothing is loaded ahead, and
     /// `then` runs on the pool.
-    internal abstract WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then);
+    internal abstract WindowLibraries.Ahead? LoadAhead(string stateDir, Action then);
 
     /// Held while the window opens: what the window library would set up there and the game
     /// never uses is left out (see ComposeTable); null where nothing is.

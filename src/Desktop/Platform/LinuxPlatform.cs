@@ -117,9 +117,9 @@ public sealed partial class LinuxPlatform : DesktopPlatform
     public override IScreen? OpenScreen(ILog log) => XDisplay.Open(log);
 
     // The window library and Xlib first: the main thread asks for them while the rest loads.
-    internal override WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then) =>
+    internal override WindowLibraries.Ahead? LoadAhead(string stateDir, Action then) =>
         WindowLibraries.Start([Path.Combine(AppContext.BaseDirectory, "libraylib.so"), "libX11.so.6"],
-            Path.Combine(cacheDir, WindowLibraries.FileName), then);
+            Path.Combine(stateDir, WindowLibraries.FileName), then);
 
     internal override IDisposable? WhileTheWindowOpens() => ComposeTable.LeaveOut();
 

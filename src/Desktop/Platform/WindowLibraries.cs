@@ -6,7 +6,7 @@ namespace Solune.Desktop;
 /// The shared libraries a window brings in (the GL driver and what it links; the
 /// software renderer's compiler alone is over 100 MiB) took the main thread 20 to
 /// 30 ms to load inside the window's opening. Each start notes them in a list in
-/// the cache folder; the next one loads that list on a thread of its own as it
+/// the state folder, beside the log; the next one loads that list on a thread of its own as it
 /// starts, while the main thread reads its files and talks to the X server, and
 /// the window finds them loaded. A library that is gone or moved is skipped, and
 /// the list is written again whenever the libraries differ.
@@ -27,7 +27,7 @@ static unsafe partial class WindowLibraries
     [LibraryImport("libc.so.6")]
     private static partial int dl_iterate_phdr(delegate* unmanaged<PhdrInfo*, nuint, nint, int> visit, nint state);
 
-    /// The list's name in the cache folder.
+    /// The list's name in the state folder.
     public const string FileName = "window-libraries";
 
     /// The libraries loaded in this process, in the order they were loaded; empty where it cannot say.

@@ -99,7 +99,7 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
     internal override IDisposable? WhileTheWindowOpens() => null;
 
     // The system's own libraries load quickly enough here; the drawing library's warm-up goes to the pool.
-    internal override WindowLibraries.Ahead? LoadAhead(string cacheDir, Action then)
+    internal override WindowLibraries.Ahead? LoadAhead(string stateDir, Action then)
     {
         Task.Run(then);
         return null;

@@ -7,17 +7,14 @@ namespace Solune.Desktop;
 
 /// The SVG and drawing libraries take over a tenth of a second to ready
 /// themselves on first use (native library, parser tables). A spare thread pays
-/// that at the very start, while the command line is read and the window opens,
-/// so the splash logo is made sooner. It follows the window's libraries (see
-/// WindowLibraries): the main thread needs those first.
+/// that while the window opens, so the splash logo is made sooner: the thread
+/// that loads the window's libraries, once they are loaded (see WindowLibraries),
+/// as the main thread needs those first.
 static class DrawingWarmUp
 {
     const string Tiny = "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><defs><linearGradient id='g'>" +
                         "<stop offset='0' stop-color='#fff'/></linearGradient></defs><rect width='2' height='2' fill='url(#g)'/></svg>";
 
-    public static Task Start() => Task.Run(Run);
-
-    /// The same on the calling thread.
     public static void Run()
     {
         try
