@@ -17,14 +17,19 @@ switch (args)
         // Counted from the launcher's CLOCK_MONOTONIC reading, as the game counts its start
         // (without one, from here: the runtime's own start is then left out).
         long origin = long.TryParse(Environment.GetEnvironmentVariable("SOLUNE_LAUNCHED_AT"), NumberStyles.None, inv, out var at) ? at : Clock.Now();
+        // The same split as the game's start line: up to here, the window, the frame.
+        long main = Clock.Now();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(540, 960, "bare");
+        long window = Clock.Now();
         Raylib.SetWindowState(ConfigFlags.VSyncHint);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();
-        double ms = (Clock.Now() - origin) / 1e6;
-        Console.WriteLine("first_frame_ms " + ms.ToString("R", inv));
+        long frame = Clock.Now();
+        Console.WriteLine("first_frame_ms " + ((frame - origin) / 1e6).ToString("R", inv));
+        Console.WriteLine("phases_ms runtime " + ((main - origin) / 1e6).ToString("F1", inv) + " window " + ((window - main) / 1e6).ToString("F1", inv) +
+            " frame " + ((frame - window) / 1e6).ToString("F1", inv));
         Raylib.CloseWindow();
         return 0;
     }

@@ -35,6 +35,7 @@ static class StartBench
             RunBare(bare, scratch.FullName);
             var games = new List<StartRun>();
             var bares = new List<StartRun>();
+            var plain = new List<(StartRun game, StartRun bare)>();
             for (int i = 0; i < runs; i++)
             {
                 // Pair by pair: a moment the machine is busy weighs on both of the pair.
@@ -43,12 +44,15 @@ static class StartBench
                 if (g == null || b == null) { output.WriteLine($"start: run {i + 1} failed ({(g == null ? "the game" : "the bare program")})"); continue; }
                 games.Add(g);
                 bares.Add(b);
+                // The game leaves Xlib's compose table out of its window (it reads no typed
+                // text); a bare window that does the same shows what the rest of the start costs.
+                if (RunBare(bare, scratch.FullName, withoutCompose: true) is { } nc) plain.Add((g, nc));
             }
             var load = Goal.LoadAverage();
             if (games.Count == 0) { output.WriteLine("start: no run finished"); return []; }
             string kind = native ? "native ahead-of-time build" : "ready-to-run build on the shared runtime";
             output.WriteLine($"start: process start to the first frame presented, {Width} x {Height} window, first frame only (no frame rate); " +
-                $"the game as ./run.sh starts it (artifacts/game, {kind}, a later start: save, window and sounds left by an earlier run) " +
+                $"the game as ./run.sh starts it (artifacts/game, {kind}, a later start: save, window, sounds and the window's list of libraries left by an earlier run) " +
                 $"against bench/Bare published the same way, {games.Count} pairs run alternately; no audio device (ALSA given no device), so no audio thread runs; load average {load}");
             static List<double> Of(List<StartRun> rs, Func<StartRun, double> f) => rs.Select(f).ToList();
             var (gf, bf) = (Of(games, r => r.FirstFrame), Of(bares, r => r.FirstFrame));
@@ -58,8 +62,14 @@ static class StartBench
             output.WriteLine($"  CPU to the first frame, all threads, ms: game {Spread.Of(gc).Format("0")}, bare {Spread.Of(bc).Format("0")}; ratio {Spread.Ratios(gc, bc).Format("0.00")}");
             output.WriteLine($"    of it software GL (llvmpipe threads): game {Spread.Of(Of(games, r => r.Llvmpipe)).Format("0")}, bare {Spread.Of(Of(bares, r => r.Llvmpipe)).Format("0")}");
             output.WriteLine($"    the rest, the program's own threads: game {Spread.Of(go).Format("0")}, bare {Spread.Of(bo).Format("0")}; ratio {Spread.Ratios(go, bo).Format("0.00")}");
+            if (plain.Count > 0)
+                output.WriteLine($"  against a bare window that also leaves the compose table out ({ComposeTable.Variable}=/dev/null): bare {Spread.Of(plain.Select(p => p.bare.FirstFrame).ToList()).Format("0")} ms; " +
+                    $"ratio {Spread.Ratios(plain.Select(p => p.game.FirstFrame).ToList(), plain.Select(p => p.bare.FirstFrame).ToList()).Format("0.00")}");
             var mid = games.OrderBy(r => r.FirstFrame).ElementAt(games.Count / 2);
             output.WriteLine("  the game's median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
+            var bareMid = bares.OrderBy(r => r.FirstFrame).ElementAt(bares.Count / 2);
+            if (bareMid.Phases.Count > 0)
+                output.WriteLine("  the bare's median run: " + string.Join(", ", bareMid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
             string where = $"{Width} x {Height}, first frame";
             return
             [
@@ -125,15 +135,28 @@ static class StartBench
         return null;
     }
 
-    static StartRun? RunBare(string exe, string scratch)
+    static StartRun? RunBare(string exe, string scratch, bool withoutCompose = false)
     {
         var psi = Child(exe, scratch);
         psi.ArgumentList.Add("start");
+        if (withoutCompose) psi.Environment[ComposeTable.Variable] = "/dev/null";
         var (code, stdout, launched, cpu) = StartWatched(psi);
         const string tag = "first_frame_ms ";
         var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
         if (code != 0 || !double.TryParse(line?[tag.Length..], NumberStyles.Float, Inv, out var ms)) return null;
-        return cpu.At(launched + (long)(ms * 1e6)) is (double total, double gl) ? new StartRun(ms, total, gl, []) : null;
+        return cpu.At(launched + (long)(ms * 1e6)) is (double total, double gl) ? new StartRun(ms, total, gl, BarePhases(stdout)) : null;
+    }
+
+    /// "phases_ms runtime 9.1 window 160.2 frame 4.3": the bare's own split, to set beside the game's.
+    internal static Dictionary<string, double> BarePhases(string stdout)
+    {
+        var phases = new Dictionary<string, double>();
+        const string tag = "phases_ms ";
+        var line = stdout.Split('\n', StringSplitOptions.TrimEntries).FirstOrDefault(l => l.StartsWith(tag, StringComparison.Ordinal));
+        var words = line?[tag.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
+        for (int i = 0; i + 1 < words.Length; i += 2)
+            if (double.TryParse(words[i + 1], NumberStyles.Float, Inv, out var ms)) phases[words[i]] = ms;
+        return phases;
     }
 
     /// No sound device at all (an ALSA configuration naming none, no sound server): the null
@@ -148,6 +171,8 @@ static class StartBench
         psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
         // As a player starts it: no request for the graphics library's lines in the log.
         psi.Environment.Remove(RaylibLog.InformationVariable);
+        // Nor a compose file of the tester's: each program reads the table it would read for a player.
+        psi.Environment.Remove(ComposeTable.Variable);
         return psi;
     }
 

@@ -40,6 +40,9 @@ public sealed class GameHost : IDisposable
     GameLoop? loop;
     bool told, closed;
 
+    /// The libraries loaded ahead of the window, noted again once the first frame is up.
+    internal WindowLibraries.Ahead? LibrariesAhead { get; init; }
+
     /// The world once it is made, and the save it runs on.
     public World World { get; private set; } = null!;
 
@@ -212,8 +215,11 @@ public sealed class GameHost : IDisposable
     void OpenWindow()
     {
         // No vsync asked for here: the loop applies the world's frame settings before its first frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
+        using (DesktopPlatform.Current.WhileTheWindowOpens())
+        {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(window.Current.Width, window.Current.Height, "Solune");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         window.Apply();
@@ -293,6 +299,7 @@ public sealed class GameHost : IDisposable
         {
             times.Mark("first frame");
             times.Note("first frame");
+            LibrariesAhead?.NoteFirstFrame();
             worker!.Allowed = worker.Threads;
             // The icon is drawn once the first frame is up and set at the first frame it is ready
             // for: drawn earlier, it took the processor from the splash and the window opening.

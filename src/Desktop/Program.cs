@@ -9,7 +9,6 @@ public static class Program
     {
         if (args is ["check", ..]) return ContentCheck.Run(args, Console.Out, Console.Error);
         var times = new StartTimes();
-        DrawingWarmUp.Start();
 #if !NATIVE_CODE
         // Only code compiled as it runs has anything to warm up; native code would waste a core on it.
         if (System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
@@ -20,7 +19,8 @@ public static class Program
         if (cmd.Output.Length > 0) Console.Out.Write(cmd.Output);
         if (cmd.Error.Length > 0) Console.Error.Write(cmd.Error);
         if (cmd.Run is not Options o) return cmd.ExitCode;
+        var ahead = DesktopPlatform.Current.LoadAhead(o.StateDir, DrawingWarmUp.Run);
         times.Mark("options");
-        return new GameHost(o, times).Run();
+        return new GameHost(o, times) { LibrariesAhead = ahead }.Run();
     }
 }

@@ -44,6 +44,15 @@ public abstract class DesktopPlatform
     /// Nanoseconds since the system started this process, or 0 where it cannot say.
     public abstract long SinceProcessStart();
 
+    /// Loads ahead, on a thread of its own, the libraries the window took last time (noted
+    /// in `stateDir`), then runs `then` there; null where nothing is loaded ahead, and
+    /// `then` runs on the pool.
+    internal abstract WindowLibraries.Ahead? LoadAhead(string stateDir, Action then);
+
+    /// Held while the window opens: what the window library would set up there and the game
+    /// never uses is left out (see ComposeTable); null where nothing is.
+    internal abstract IDisposable? WhileTheWindowOpens();
+
     /// The screen, or null (and a line in the log) when there is nothing to open a window on.
     public abstract IScreen? OpenScreen(ILog log);
 
@@ -55,6 +64,12 @@ public abstract class DesktopPlatform
 
     /// Brings the window of process `pid` (another copy of the game) forward; false where it cannot be found.
     public abstract bool BringForward(int pid);
+
+    /// Gives the system back what the C heap holds freed (see NativeHeap).
+    public abstract void TrimNativeHeap();
+
+    /// Has the C heap map large blocks from the system and give them back when freed (see NativeHeap).
+    public abstract void MapLargeBlocks();
 
     /// Whether an X server is what the window lives on (the X11 helpers are only used then).
     public abstract bool UsesX11 { get; }

@@ -116,6 +116,13 @@ public sealed partial class LinuxPlatform : DesktopPlatform
 
     public override IScreen? OpenScreen(ILog log) => XDisplay.Open(log);
 
+    // The window library and Xlib first: the main thread asks for them while the rest loads.
+    internal override WindowLibraries.Ahead? LoadAhead(string stateDir, Action then) =>
+        WindowLibraries.Start([Path.Combine(AppContext.BaseDirectory, "libraylib.so"), "libX11.so.6"],
+            Path.Combine(stateDir, WindowLibraries.FileName), then);
+
+    internal override IDisposable? WhileTheWindowOpens() => ComposeTable.LeaveOut();
+
     public override void QuietSound() => AlsaQuiet.Install();
 
     public override void WatchWindowSystem(ILog log, Action lastWords)
@@ -127,4 +134,27 @@ public sealed partial class LinuxPlatform : DesktopPlatform
     public override bool BringForward(int pid) => RunningCopy.RaiseOnX(pid);
 
     public override bool UsesX11 => true;
+
+    const int MmapThreshold = -3;
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
+
+    // A C library other than glibc's (musl) has neither call: its heap is left as it is.
+    public override void TrimNativeHeap()
+    {
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
+
+    // Left to itself glibc's heap raises the threshold after the first large free,
+    // and a texture freed for room then leaves its memory held by the process.
+    public override void MapLargeBlocks()
+    {
+        try { mallopt(MmapThreshold, 1 << 20); }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
 }

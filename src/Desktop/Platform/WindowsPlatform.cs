@@ -96,6 +96,15 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
 
     public override IScreen? OpenScreen(ILog log) => new Screen();
 
+    internal override IDisposable? WhileTheWindowOpens() => null;
+
+    // The system's own libraries load quickly enough here; the drawing library's warm-up goes to the pool.
+    internal override WindowLibraries.Ahead? LoadAhead(string stateDir, Action then)
+    {
+        Task.Run(then);
+        return null;
+    }
+
     /// The virtual screen (all monitors); 0 where user32 cannot say, which leaves the window's size as asked.
     sealed class Screen : IScreen
     {
@@ -116,6 +125,10 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
     public override void WatchWindowSystem(ILog log, Action lastWords) { }
 
     public override bool UsesX11 => false;
+
+    // The system heap maps large blocks from the system and frees them back by itself.
+    public override void TrimNativeHeap() { }
+    public override void MapLargeBlocks() { }
 
     public override bool BringForward(int pid) => RunningCopy.WaitForWindow(pid, () => TopWindow(pid), window =>
     {

@@ -7,14 +7,15 @@ namespace Solune.Desktop;
 
 /// The SVG and drawing libraries take over a tenth of a second to ready
 /// themselves on first use (native library, parser tables). A spare thread pays
-/// that at the very start, while the command line is read and the window opens,
-/// so the splash logo is made sooner.
+/// that while the window opens, so the splash logo is made sooner: the thread
+/// that loads the window's libraries, once they are loaded (see WindowLibraries),
+/// as the main thread needs those first.
 static class DrawingWarmUp
 {
     const string Tiny = "<svg xmlns='http://www.w3.org/2000/svg' width='2' height='2'><defs><linearGradient id='g'>" +
                         "<stop offset='0' stop-color='#fff'/></linearGradient></defs><rect width='2' height='2' fill='url(#g)'/></svg>";
 
-    public static Task Start() => Task.Run(() =>
+    public static void Run()
     {
         try
         {
@@ -28,5 +29,5 @@ static class DrawingWarmUp
         }
         // Only a head start: the real pictures report their own trouble.
         catch (Exception e) when (e is not OutOfMemoryException) { }
-    });
+    }
 }

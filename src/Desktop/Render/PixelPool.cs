@@ -50,36 +50,16 @@ public sealed unsafe partial class PixelBuffer
     }
 }
 
-/// The C heap of the process, as far as pictures care.
-public static partial class NativeHeap
+/// The C heap of the process, as far as pictures care: the system's own (see DesktopPlatform).
+public static class NativeHeap
 {
-    const int MmapThreshold = -3;
-
-    [LibraryImport("libc")]
-    private static partial int mallopt(int param, int value);
-
-    [LibraryImport("libc")]
-    private static partial int malloc_trim(nuint pad);
-
     /// Gives the system back the pages a burst of drawing freed in the C heap, in every
     /// arena: freed blocks stay with the process otherwise. After a burst, not every frame.
-    public static void Trim()
-    {
-        try { malloc_trim(0); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
-    }
+    public static void Trim() => DesktopPlatform.Current.TrimNativeHeap();
 
     /// Blocks of a megabyte or more (a texture's storage in the GL driver, a picture's
-    /// pixels) are mapped from the system and given back when freed. Left to itself the
-    /// C heap raises that threshold after the first large free, and a texture freed for
-    /// room then leaves its memory held by the process.
-    public static void MapLargeBlocks()
-    {
-        try { mallopt(MmapThreshold, 1 << 20); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
-    }
+    /// pixels) are mapped from the system and given back when freed.
+    public static void MapLargeBlocks() => DesktopPlatform.Current.MapLargeBlocks();
 }
 
 /// Exact-size pixel buffers handed out again instead of made afresh. A movie draws
