@@ -46,6 +46,45 @@ public class WindowLibrariesTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void OnlyLibrariesInTheSystemsFoldersThatOnlyTheirOwnerCanChangeAreLoadedFromTheList()
+    {
+        var root = Paths.NewTempDir();
+        var system = Path.Combine(root, "sys lib") + "/";
+        var elsewhere = Path.Combine(root, "home");
+        Directory.CreateDirectory(system);
+        Directory.CreateDirectory(elsewhere);
+        string Lib(string dir, string name, UnixFileMode mode)
+        {
+            var path = Path.Combine(dir, name);
+            File.WriteAllText(path, "");
+            File.SetUnixFileMode(path, mode);
+            return path;
+        }
+        const UnixFileMode Plain = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        var good = Lib(system, "libGL.so.1", Plain);
+        var open = Lib(system, "libopen.so", Plain | UnixFileMode.OtherWrite);
+        var group = Lib(system, "libgroup.so", Plain | UnixFileMode.GroupWrite);
+        var outside = Lib(elsewhere, "libGL.so.1", Plain);
+        var toOutside = Path.Combine(system, "libout.so");
+        File.CreateSymbolicLink(toOutside, outside);
+        var toGood = Path.Combine(elsewhere, "libgood.so");
+        File.CreateSymbolicLink(toGood, good);
+        var cases = new (string library, bool trusted)[]
+        {
+            (good, true), (open, false), (group, false), (outside, false),
+            (toOutside, false), (toGood, true),
+            (system + "libgone.so.1", false),
+            (system + "../home/libGL.so.1", false),
+        };
+        foreach (var (library, trusted) in cases)
+            Assert.True(trusted == WindowLibraries.Trusted(library, [system]), $"{library}: expected {(trusted ? "" : "not ")}trusted");
+        // The system's own C library is, where the game runs.
+        var libc = WindowLibraries.Loaded().First(l => Path.GetFileName(l) == "libc.so.6");
+        Assert.True(WindowLibraries.Trusted(libc), libc);
+    }
+
+    [Fact]
     public async Task TheListIsLoadedOnItsOwnThreadBeforeWhatFollowsIt()
     {
         var loaded = WindowLibraries.Loaded();

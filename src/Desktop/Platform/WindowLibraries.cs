@@ -74,6 +74,26 @@ static unsafe partial class WindowLibraries
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
+    // Where the system keeps its shared libraries; the window's come from there.
+    static readonly string[] SystemFolders = ["/usr/lib/", "/usr/lib64/", "/usr/lib32/", "/lib/", "/lib64/", "/lib32/", "/usr/local/lib/"];
+
+    /// Whether a library named in the list may be loaded: the list is a file anyone with the
+    /// player's rights can edit, so it names only libraries in the system's folders that no one
+    /// but their owner can change, after following links. Others load with the window, as before.
+    public static bool Trusted(string library, IReadOnlyList<string>? folders = null)
+    {
+        try
+        {
+            if (library.Contains("/../", StringComparison.Ordinal) || library.Contains("/./", StringComparison.Ordinal)) return false;
+            var real = File.ResolveLinkTarget(library, returnFinalTarget: true)?.FullName ?? library;
+            real = Path.GetFullPath(real);
+            if (!(folders ?? SystemFolders).Any(f => real.StartsWith(f, StringComparison.Ordinal))) return false;
+            if (!File.Exists(real) || OperatingSystem.IsWindows()) return false;
+            return (File.GetUnixFileMode(real) & (UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+    }
+
     /// Writes the list when it differs from the file's; a write that fails costs the next start its head start only.
     public static bool Remember(string file, IReadOnlyList<string> libraries)
     {
@@ -97,7 +117,7 @@ static unsafe partial class WindowLibraries
         var ahead = new Ahead(Loaded(), file);
         new Thread(() =>
         {
-            foreach (var library in first.Concat(Read(file)))
+            foreach (var library in first.Concat(Read(file).Where(l => Trusted(l))))
             {
                 // One that is gone or will not load is the window's to find again, or not.
                 try { dlopen(library, RtldNow); }
