@@ -546,9 +546,25 @@ public sealed class TextureCache : IDisposable
         fed.Clear();
         fedBytes = 0;
         wantedBucket = Bucket(scale);
-        foreach (var f in wanted)
-            if (!pictures.TryGetValue(f, out var p) || p.StandIn == null)
-                worker.Request(f, RasterWorker.StandInBucket);
+        standInsAt = 0;
+        AskStandIns();
+    }
+
+    /// Stand-ins asked of the background in one frame at most: each request takes the worker's
+    /// gate, and all of the game's pictures at once cost a frame its time (13 ms for 209).
+    public const int StandInsPerFrame = 16;
+    int standInsAt;
+
+    // The next of the wanted pictures' stand-ins, a frame's share at a time.
+    void AskStandIns()
+    {
+        for (int asked = 0; standInsAt < wanted.Count && asked < StandInsPerFrame; standInsAt++)
+        {
+            var f = wanted[standInsAt];
+            if (pictures.TryGetValue(f, out var p) && p.StandIn != null) continue;
+            worker!.Request(f, RasterWorker.StandInBucket);
+            asked++;
+        }
     }
 
     public static unsafe Texture2D Upload(RasterImage img)
@@ -635,6 +651,7 @@ public sealed class TextureCache : IDisposable
                 Advance(Begin(small, RasterWorker.StandInBucket, smallImg), whole: true);
             }
             worker.UploadingBytes = UploadingBytes();
+            AskStandIns();
             // The next frame's drawing uploads within the share this one had: its own time is not known yet.
             limit = share;
         }
