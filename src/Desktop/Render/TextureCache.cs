@@ -202,7 +202,7 @@ public sealed class TextureCache : IDisposable
         if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
             || ((stand == null || Work < limit) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
-            if (Advance(up, whole: stand == null) is Entry e)
+            if (Advance(up, whole: stand == null, drawing: true) is Entry e)
             {
                 LastSource = Source.Made;
                 Use(e);
@@ -451,8 +451,10 @@ public sealed class TextureCache : IDisposable
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
     /// is left; the finished texture once the last row is up. Waits for a texture when
-    /// making one does not fit in the frame.
-    unsafe Entry? Advance(Uploading up, bool whole)
+    /// making one does not fit in the frame, or when `drawing` (the frame's drawing and
+    /// swap are still to come) and a large one would have to be made: while something
+    /// stands in, that is left to the frame's end, which knows the time left.
+    unsafe Entry? Advance(Uploading up, bool whole, bool drawing = false)
     {
         int width = up.Image.Width, height = up.Image.Height;
         long rowBytes = width * 4L;
@@ -460,9 +462,9 @@ public sealed class TextureCache : IDisposable
         {
             // A texture is made in a frame that has done nothing else yet or has room for it,
             // or at once when nothing else can be drawn for the picture.
-            bool create = whole || Work + CreateWeight * rowBytes * height <= limit
-                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
-            if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
+            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && (Work + CreateWeight * rowBytes * height <= limit
+                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
+            if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
         }
         int rows = whole ? height - up.Rows : (int)Math.Clamp((limit - Work) / rowBytes, 1, height - up.Rows);
