@@ -125,6 +125,32 @@ public class TextureReuseTests
     }
 
     [Fact]
+    public void TheSpareMadeAheadIsOfTheSizeWhoseHeldPicturesTakeTheMostBytes()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        // Three items of 300 x 300 (352 KiB each) against one view-sized wall of 1024 x 1024 (4 MiB).
+        Sprite Box(string name, int side)
+        {
+            var file = Path.Combine(dir, name + ".svg");
+            File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="{side}" height="{side}" viewBox="0 0 {side} {side}"><rect width="{side}" height="{side}" fill="#806040"/></svg>""");
+            return new Sprite(name, file, side, side);
+        }
+        var shown = new[] { Box("item0", 300), Box("item1", 300), Box("item2", 300), Box("wall", 1024) };
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: 64L << 20) { CanvasScale = 1 };
+        foreach (var s in shown) TextureCacheTests.Crisp(cache, s, 1);
+        Assert.True(cache.MakeSpare(1000));
+        Assert.Equal(1024L * 1024 * 4, cache.SpareBytes);
+        // The wall's own texture and the spare beside it.
+        Assert.Equal(2, cache.Sizes().Count(z => z == (1024, 1024)));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void SpareTexturesStayWithinTheBudget()
     {
         using var window = new WindowFixture(200, 200);

@@ -407,7 +407,7 @@ public sealed class TextureCache : IDisposable
 
     (int w, int h) spareSize;
 
-    /// Makes one spare texture of the size most pictures at the window's scale have, when
+    /// Makes one spare texture of the size whose pictures at the window's scale take the most bytes, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
     /// frames with time to spare instead of in the frame that first needs them.
@@ -433,7 +433,7 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    // The pixel size most held pictures at the window's scale have, large ones only.
+    // The pixel size whose held pictures at the window's scale take the most bytes, large ones only.
     (int w, int h) CommonSize()
     {
         if (frame % 15 != 0 && commonSize != default) return commonSize;
@@ -443,7 +443,8 @@ public sealed class TextureCache : IDisposable
             foreach (var e in p.Sizes)
                 if (e.Bucket == window && e.Bytes >= SpareMin)
                     counts[(e.Texture.Width, e.Texture.Height)] = counts.GetValueOrDefault((e.Texture.Width, e.Texture.Height)) + 1;
-        commonSize = counts.Count == 0 ? default : counts.MaxBy(kv => kv.Value).Key;
+        // By the bytes they take: a view's full-size picture costs more to make than a few small ones.
+        commonSize = counts.Count == 0 ? default : counts.MaxBy(kv => kv.Value * (long)kv.Key.Item1 * kv.Key.Item2).Key;
         return commonSize;
     }
     (int w, int h) commonSize;
