@@ -98,6 +98,36 @@ public class NeighbourTests
         foreach (var (v, _) in around) Assert.Contains(v, ContentRules.Views);
     }
 
+    /// A view far from where play starts: dozens of pictures around it whose sizes are not known yet.
+    /// (view, every view's template read beforehand: only the pictures' sizes are left to read)
+    [Theory]
+    [InlineData("Scene5", false)]
+    [InlineData("Scene4_Chest", false)]
+    [InlineData("Scene3_DrawerL_Input", false)]
+    [InlineData("Scene4_Chest", true)]
+    public void TheSizesOfThePicturesAroundANewViewAreReadAFewAFrame(string view, bool templatesRead)
+    {
+        using var h = new Harness();
+        var heard = new List<string>();
+        h.World.Resources.SpriteAnnounced += s => heard.Add(s.Path);
+        h.Play();
+        if (templatesRead)
+            foreach (var v in ContentRules.Views) h.World.Resources.LoadTemplate("gameScenes/" + v);
+        h.Move().OnMove(view);
+        var store = h.World.Resources;
+        int start = store.PicturesRead, most = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            int before = store.PicturesRead;
+            h.Step();
+            most = Math.Max(most, store.PicturesRead - before);
+        }
+        Assert.True(store.PicturesRead - start > Move.ReadsPerFrame, "too few new pictures around the view to show the spread");
+        Assert.InRange(most, 1, Move.ReadsPerFrame);
+        // All of them told in the end all the same.
+        Assert.Equal(Tiers(h, view)[^1], heard.TakeLast(Tiers(h, view)[^1].Count).Order());
+    }
+
     /// The pictures announced on each frame that announced any, in the order told.
     static List<List<string>> Announcements(List<(long frame, string path)> heard) =>
         heard.GroupBy(x => x.frame).OrderBy(g => g.Key).Select(g => g.Select(x => x.path).ToList()).ToList();

@@ -14,6 +14,10 @@ public sealed class Move : Component
     /// finds them made too. The texture cache bounds what all of them take.
     public const int AnnounceTaps = 3;
 
+    /// Pictures whose size is read in one frame at most while the views around are listed:
+    /// a new room's first announcement would read dozens of files in one frame.
+    public const int ReadsPerFrame = 8;
+
     // The views around the shown one, nearest first; tierEnds[i] is where those i + 1 taps away end.
     readonly List<string> around = [];
     readonly List<int> tierEnds = [];
@@ -65,20 +69,26 @@ public sealed class Move : Component
     /// Has the pictures of the views around the shown one made ahead of need, so the next
     /// view change finds them ready: those one tap away as soon as their templates are read,
     /// then again with those two taps away added behind them, and so on. A template not read
-    /// yet is read one a frame, so a first visit costs no frame more than one read.
+    /// yet is read one a frame, and the sizes of its pictures a few a frame, so a first visit
+    /// costs no frame more than one read.
     protected override void EveryFrame()
     {
         if (announceFor is not Template shown || World.Clock.FrameCount < announceFrom) return;
         if (!listed) ListAround();
-        // The nearest tier with a template still to read: those before it can be announced.
+        // The nearest tier with a template (or its pictures' sizes) still to read: those before it can be announced.
         int tier = tiersAnnounced;
         int read = tier == 0 ? 0 : tierEnds[tier - 1];
         string? unread = null;
+        bool described = true;
+        int reads = ReadsPerFrame;
         for (; tier < tierEnds.Count; tier++)
         {
             for (; read < tierEnds[tier]; read++)
+            {
                 if (!World.Resources.IsTemplateLoaded(around[read])) { unread = around[read]; break; }
-            if (unread != null) break;
+                if (!World.Resources.DescribePictures(around[read], ref reads)) { described = false; break; }
+            }
+            if (unread != null || !described) break;
         }
         if (tier > tiersAnnounced)
         {
@@ -89,7 +99,7 @@ public sealed class Move : Component
             tiersAnnounced = tier;
         }
         if (unread != null) World.Resources.LoadTemplate(unread);
-        else announceFor = null;
+        else if (described) announceFor = null;
     }
 
     void ListAround()
