@@ -162,6 +162,35 @@ public class TextureCacheTests
         Directory.Delete(dir, true);
     }
 
+    [Fact]
+    public void EveryPicturesStandInIsAskedForAFramesShareAtATime()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        int n = 2 * TextureCache.StandInsPerFrame + 5;
+        var files = Enumerable.Range(0, n).Select(i => Box(dir, "p" + i).FilePath).ToList();
+        using var rasterizer = new SpriteRasterizer();
+        using var hold = new ManualResetEventSlim(false);
+        // Nothing is finished while held: every request stays waiting, to be counted.
+        rasterizer.Drawing = _ => hold.Wait();
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2);
+        using var cache = new TextureCache(rasterizer, new MemoryLog(), worker) { CanvasScale = 1 };
+        try
+        {
+            // (after how many frame ends, how many asked for)
+            foreach (var (frames, asked) in new[] { (0, TextureCache.StandInsPerFrame), (1, 2 * TextureCache.StandInsPerFrame), (2, n), (3, n) })
+            {
+                if (frames == 0) cache.Prefetch(files, 1);
+                else cache.EndFrame();
+                Assert.Equal(asked, worker.Waiting);
+            }
+        }
+        finally { hold.Set(); }
+        // And all of them made in the end.
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return files.All(f => cache.Has(f, RasterWorker.StandInBucket / 64f)); }, 10_000));
+        Directory.Delete(dir, true);
+    }
+
     [Theory]
     [InlineData(0.25f, TextureCache.BudgetMin)]
     [InlineData(0.75f, 80L * 540 * 960 * 4)]

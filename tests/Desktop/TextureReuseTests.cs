@@ -117,6 +117,44 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    /// (a spare of its size made ahead, where the drawing frame gets the crisp picture from)
+    [Theory]
+    [InlineData(false, TextureCache.Source.StandIn)]
+    [InlineData(true, TextureCache.Source.Made)]
+    public void WhileDrawingALargeTextureIsNeverMadeForAPictureThatHasAStandInTheFramesEndMakesIt(bool spare, TextureCache.Source drawnFrom)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var (shown, next) = (Wall(dir, "shown"), Wall(dir, "next", "#306090"));
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
+        Show(cache, shown);
+        if (spare) Assert.True(cache.MakeSpare(1000));
+        // Its stand-in up, its crisp copy made and waiting to go up.
+        cache.Prefetch([next.FilePath], 1);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(next.FilePath, RasterWorker.StandInBucket / 64f); }, 10_000));
+        Assert.Equal(TextureCache.Source.StandIn, cache.Get(next, 1) is null ? TextureCache.Source.Missing : cache.LastSource);
+        // Made while the frame is drawn, before the end of the frame takes it.
+        Assert.True(SpinWait.SpinUntil(() => worker.Holds(next.FilePath), 10_000));
+        int made = cache.TexturesMade;
+
+        var (texture, _) = cache.Get(next, 1)!.Value;
+        Assert.Equal((drawnFrom, made), (cache.LastSource, cache.TexturesMade));
+        if (!spare)
+        {
+            Assert.True(texture.Width < 512);
+            // The frame's end has the time: made there, and drawn crisp from the next frame on.
+            cache.EndFrame();
+            Assert.Equal((made + 1, 0L), (cache.TexturesMade, cache.CreatedLastFrame - WallBytes));
+            Assert.Equal(512, cache.Get(next, 1)!.Value.texture.Width);
+        }
+        else Assert.Equal((512, 1), (texture.Width, cache.TexturesReused));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
     [Fact]
     public void TexturesBeingWrittenCountInTheBudgetAndPushOutThoseDrawnLongestAgo()
     {
@@ -159,6 +197,32 @@ public class TextureReuseTests
         // After every frame's end: within the budget, the pictures left behind freed for the ones on their way.
         Assert.InRange(most, 2 * 2048 * 1000 * 4, cache.Budget);
         Assert.False(cache.Has(a.FilePath, 1) || cache.Has(b.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void TheSpareMadeAheadIsOfTheSizeWhoseHeldPicturesTakeTheMostBytes()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        // Three items of 300 x 300 (352 KiB each) against one view-sized wall of 1024 x 1024 (4 MiB).
+        Sprite Box(string name, int side)
+        {
+            var file = Path.Combine(dir, name + ".svg");
+            File.WriteAllText(file, $"""<svg xmlns="http://www.w3.org/2000/svg" width="{side}" height="{side}" viewBox="0 0 {side} {side}"><rect width="{side}" height="{side}" fill="#806040"/></svg>""");
+            return new Sprite(name, file, side, side);
+        }
+        var shown = new[] { Box("item0", 300), Box("item1", 300), Box("item2", 300), Box("wall", 1024) };
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: 64L << 20) { CanvasScale = 1 };
+        foreach (var s in shown) TextureCacheTests.Crisp(cache, s, 1);
+        Assert.True(cache.MakeSpare(1000));
+        Assert.Equal(1024L * 1024 * 4, cache.SpareBytes);
+        // The wall's own texture and the spare beside it.
+        Assert.Equal(2, cache.Sizes().Count(z => z == (1024, 1024)));
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);
     }

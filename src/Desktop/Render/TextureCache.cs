@@ -206,7 +206,7 @@ public sealed class TextureCache : IDisposable
         if (partial.TryGetValue((sprite.FilePath, bucket), out var up)
             || ((stand == null || Work < limit) && worker.TryTake(sprite.FilePath, bucket, out var made) && (up = Begin(sprite.FilePath, bucket, made)) != null))
         {
-            if (Advance(up, whole: stand == null) is Entry e)
+            if (Advance(up, whole: stand == null, drawing: true) is Entry e)
             {
                 LastSource = Source.Made;
                 Use(e);
@@ -417,7 +417,7 @@ public sealed class TextureCache : IDisposable
     public const int QuietFramesForSpare = 3;
     int quietFrames;
 
-    /// Makes one spare texture of the size most pictures at the window's scale have, when
+    /// Makes one spare texture of the size whose pictures at the window's scale take the most bytes, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
     /// frames with time to spare instead of in the frame that first needs them.
@@ -450,7 +450,7 @@ public sealed class TextureCache : IDisposable
         return true;
     }
 
-    // The pixel size most held pictures at the window's scale have, large ones only.
+    // The pixel size whose held pictures at the window's scale take the most bytes, large ones only.
     (int w, int h) CommonSize()
     {
         if (frame % 15 != 0 && commonSize != default) return commonSize;
@@ -460,7 +460,8 @@ public sealed class TextureCache : IDisposable
             foreach (var e in p.Sizes)
                 if (e.Bucket == window && e.Bytes >= SpareMin)
                     counts[(e.Texture.Width, e.Texture.Height)] = counts.GetValueOrDefault((e.Texture.Width, e.Texture.Height)) + 1;
-        commonSize = counts.Count == 0 ? default : counts.MaxBy(kv => kv.Value).Key;
+        // By the bytes they take: a view's full-size picture costs more to make than a few small ones.
+        commonSize = counts.Count == 0 ? default : counts.MaxBy(kv => kv.Value * (long)kv.Key.Item1 * kv.Key.Item2).Key;
         return commonSize;
     }
     (int w, int h) commonSize;
@@ -468,8 +469,10 @@ public sealed class TextureCache : IDisposable
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
     /// is left; the finished texture once the last row is up. Waits for a texture when
-    /// making one does not fit in the frame.
-    unsafe Entry? Advance(Uploading up, bool whole)
+    /// making one does not fit in the frame, or when `drawing` (the frame's drawing and
+    /// swap are still to come) and a large one would have to be made: while something
+    /// stands in, that is left to the frame's end, which knows the time left.
+    unsafe Entry? Advance(Uploading up, bool whole, bool drawing = false)
     {
         int width = up.Image.Width, height = up.Image.Height;
         long rowBytes = width * 4L;
@@ -477,9 +480,9 @@ public sealed class TextureCache : IDisposable
         {
             // A texture is made in a frame that has done nothing else yet or has room for it,
             // or at once when nothing else can be drawn for the picture.
-            bool create = whole || Work + CreateWeight * rowBytes * height <= limit
-                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames));
-            if (!Acquire(width, height, create, out up.Texture)) { up.Waited++; return null; }
+            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && (Work + CreateWeight * rowBytes * height <= limit
+                || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
+            if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
             if (up.Bucket != RasterWorker.StandInBucket) WritingBytes += rowBytes * height;
         }
@@ -566,9 +569,25 @@ public sealed class TextureCache : IDisposable
         fed.Clear();
         fedBytes = 0;
         wantedBucket = Bucket(scale);
-        foreach (var f in wanted)
-            if (!pictures.TryGetValue(f, out var p) || p.StandIn == null)
-                worker.Request(f, RasterWorker.StandInBucket);
+        standInsAt = 0;
+        AskStandIns();
+    }
+
+    /// Stand-ins asked of the background in one frame at most: each request takes the worker's
+    /// gate, and all of the game's pictures at once cost a frame its time (13 ms for 209).
+    public const int StandInsPerFrame = 16;
+    int standInsAt;
+
+    // The next of the wanted pictures' stand-ins, a frame's share at a time.
+    void AskStandIns()
+    {
+        for (int asked = 0; standInsAt < wanted.Count && asked < StandInsPerFrame; standInsAt++)
+        {
+            var f = wanted[standInsAt];
+            if (pictures.TryGetValue(f, out var p) && p.StandIn != null) continue;
+            worker!.Request(f, RasterWorker.StandInBucket);
+            asked++;
+        }
     }
 
     public static unsafe Texture2D Upload(RasterImage img)
@@ -655,6 +674,7 @@ public sealed class TextureCache : IDisposable
                 Advance(Begin(small, RasterWorker.StandInBucket, smallImg), whole: true);
             }
             worker.UploadingBytes = UploadingBytes();
+            AskStandIns();
             // The next frame's drawing uploads within the share this one had: its own time is not known yet.
             limit = share;
         }

@@ -205,8 +205,27 @@ public sealed class ResourceStore
         return s;
     }
 
+    /// Reads the sizes of a template's pictures not known yet, as many as `reads` allows (less
+    /// those read), so announcing it later reads nothing; true once all are known. Spreads an
+    /// announcement's reads over frames.
+    public bool DescribePictures(string path, ref int reads)
+    {
+        foreach (var picture in Pictures(path))
+        {
+            if ((sprites.TryGetValue(picture, out var s) && !s.Released) || prefetched.ContainsKey(picture) || pictureInfo.ContainsKey(picture)) continue;
+            if (reads <= 0) return false;
+            reads--;
+            Describe(picture);
+        }
+        return true;
+    }
+
+    /// Picture files read for their size so far.
+    public int PicturesRead { get; private set; }
+
     Sprite? ReadSprite(string path)
     {
+        PicturesRead++;
         var file = Resolve(path, SpriteExt);
         if (file == null) return null;
         try

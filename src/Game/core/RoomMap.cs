@@ -100,6 +100,44 @@ public static class RoomMap
     public static IEnumerable<string> Neighbours(string view, Global g) =>
         byView[view].Select(e => Destination(e.Action, g)).Distinct();
 
+    /// Views a puzzle solved (or an item used) shows without an arrow: a lock's view opens
+    /// onto what it guards, and a few puzzles move the player on by themselves.
+    static readonly ILookup<string, string> puzzles = locks.Values.Select(l => (l.Input, l.Open))
+        .Concat([("Scene1_Under_Close1", "Scene1_Under_Close2"), ("Scene1_Under_Close2", "Scene1_Under_Open"),
+            ("Scene1_Window", "Scene1_Window_Zoom"), ("Scene4_PictureON", "Scene4_PictureOFF"), ("Scene8", "Ending")])
+        .ToLookup(p => p.Item1, p => p.Item2);
+
+    /// The views a puzzle of a view can lead to without an arrow.
+    public static IEnumerable<string> PuzzleMoves(string view) => puzzles[view];
+
+    /// The views within `taps` taps of a view, nearest first, each once with its distance
+    /// (the view itself left out). One tap away goes by the progress as it stands; farther
+    /// out, every view an action can show, as the progress may change on the way. A puzzle's
+    /// move counts as a tap, after the arrows of the same distance.
+    public static List<(string view, int taps)> Around(string view, Global g, int taps)
+    {
+        var byTaps = new List<string>[taps + 2];
+        for (int i = 0; i < byTaps.Length; i++) byTaps[i] = [];
+        var seen = new HashSet<string> { view };
+        void Reach(string n, int d) { if (d <= taps && seen.Add(n)) byTaps[d].Add(n); }
+        byTaps[0].Add(view);
+        foreach (var n in Neighbours(view, g)) Reach(n, 1);
+        for (int d = 0; d < taps; d++)
+        {
+            // Arrows before puzzles: the way out a player sees first.
+            if (d > 0)
+                foreach (var from in byTaps[d])
+                    foreach (var e in byView[from])
+                        foreach (var n in Destinations(e.Action)) Reach(n, d + 1);
+            foreach (var from in byTaps[d])
+                foreach (var n in puzzles[from]) Reach(n, d + 1);
+        }
+        var found = new List<(string, int)>();
+        for (int d = 1; d <= taps; d++)
+            foreach (var n in byTaps[d]) found.Add((n, d));
+        return found;
+    }
+
     static IEnumerable<Exit> Wall(string view, string left, string right, params (string spot, string action)[] spots) =>
         [.. Spots(view, spots), new(view, "left", left, Way.Left), new(view, "right", right, Way.Right)];
 
