@@ -89,11 +89,12 @@ public class WindowLibrariesTests
     {
         var loaded = WindowLibraries.Loaded();
         Assert.Contains(loaded, l => Path.GetFileName(l) == "libc.so.6");
-        // A small library of the window's that this process has not loaded yet.
+        // A small system library this process has not loaded yet: the C library's own stubs, which
+        // nothing loads, first; a window opened earlier in this process has loaded the window's.
         var system = Path.GetDirectoryName(loaded.First(l => Path.GetFileName(l) == "libc.so.6"))!;
-        var fresh = new[] { "libXinerama.so.1", "libxshmfence.so.1", "libXcursor.so.1", "libXrandr.so.2", "libXxf86vm.so.1" }
+        var fresh = new[] { "libBrokenLocale.so.1", "libanl.so.1", "libutil.so.1", "libXinerama.so.1", "libxshmfence.so.1", "libXcursor.so.1", "libXrandr.so.2", "libXxf86vm.so.1" }
             .Select(n => Path.Combine(system, n)).FirstOrDefault(p => File.Exists(p) && !loaded.Contains(p));
-        Assert.True(fresh != null, "no library of the window's is left unloaded in this process to try");
+        Assert.True(fresh != null, "no system library is left unloaded in this process to try");
 
         var file = Path.Combine(Paths.NewTempDir(), WindowLibraries.FileName);
         // One that is gone is passed over, and the rest still load.
