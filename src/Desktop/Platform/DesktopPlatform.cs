@@ -71,6 +71,9 @@ public abstract class DesktopPlatform
     /// Has the C heap map large blocks from the system and give them back when freed (see NativeHeap).
     public abstract void MapLargeBlocks();
 
+    /// Lowers the calling thread's priority by a nice value (raster threads, see RasterWorker).
+    public abstract void LowerThisThread(int niceness);
+
     /// Whether an X server is what the window lives on (the X11 helpers are only used then).
     public abstract bool UsesX11 { get; }
 

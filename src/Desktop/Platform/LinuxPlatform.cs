@@ -157,4 +157,17 @@ public sealed partial class LinuxPlatform : DesktopPlatform
         try { mallopt(MmapThreshold, 1 << 20); }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int setpriority(int which, int who, int prio);
+
+    [LibraryImport("libc")]
+    private static partial int gettid();
+
+    // The runtime's thread priorities do nothing on Linux: a thread's nice value does.
+    public override void LowerThisThread(int niceness)
+    {
+        try { setpriority(0, gettid(), niceness); }           // PRIO_PROCESS, this thread
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
+    }
 }

@@ -129,6 +129,7 @@ public sealed unsafe partial class WindowsPlatform : DesktopPlatform
     // The system heap maps large blocks from the system and frees them back by itself.
     public override void TrimNativeHeap() { }
     public override void MapLargeBlocks() { }
+    public override void LowerThisThread(int niceness) { }
 
     public override bool BringForward(int pid) => RunningCopy.WaitForWindow(pid, () => TopWindow(pid), window =>
     {

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Solune.Engine;
 
 namespace Solune.Desktop;
@@ -10,7 +9,7 @@ namespace Solune.Desktop;
 /// waits here only until the main thread uploads it; background work pauses while
 /// too many wait. The main thread only ever takes the gate for a look-up or a swap:
 /// no picture is drawn under it.
-public sealed partial class RasterWorker : IDisposable
+public sealed class RasterWorker : IDisposable
 {
     public enum Lane { Urgent, Soon, Near, Background }
 
@@ -356,12 +355,6 @@ public sealed partial class RasterWorker : IDisposable
         }
     }
 
-    [LibraryImport("libc", SetLastError = true)]
-    private static partial int setpriority(int which, int who, int prio);
-
-    [LibraryImport("libc")]
-    private static partial int gettid();
-
     /// How much lower than the frame's threads a raster thread runs (a nice value). The
     /// runtime's thread priorities do nothing on Linux, and a raster thread at the same
     /// priority takes the processor from the window's drawing, whose threads are the
@@ -369,17 +362,9 @@ public sealed partial class RasterWorker : IDisposable
     /// and on a busy machine the pictures still come.
     public const int Niceness = 5;
 
-    static void RunLower()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try { setpriority(0, gettid(), Niceness); }           // PRIO_PROCESS, this thread
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
-    }
-
     void Work()
     {
-        RunLower();
+        DesktopPlatform.Current.LowerThisThread(Niceness);
         while (true)
         {
             Job job;
