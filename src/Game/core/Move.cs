@@ -109,7 +109,6 @@ public sealed class Move : Component
         foreach (var (view, taps) in RoomMap.Around(announceView, Global.instance, AnnounceTaps))
         {
             if (!templatePaths.TryGetValue(view, out var path)) templatePaths[view] = path = "gameScenes/" + view;
-            if (around.Contains(path)) continue;
             while (tierEnds.Count < taps) tierEnds.Add(around.Count);
             around.Add(path);
             tierEnds[taps - 1] = around.Count;

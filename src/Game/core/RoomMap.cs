@@ -107,9 +107,6 @@ public static class RoomMap
             ("Scene1_Window", "Scene1_Window_Zoom"), ("Scene4_PictureON", "Scene4_PictureOFF"), ("Scene8", "Ending")])
         .ToLookup(p => p.Item1, p => p.Item2);
 
-    /// The views a puzzle of a view can lead to without an arrow.
-    public static IEnumerable<string> PuzzleMoves(string view) => puzzles[view];
-
     /// The views within `taps` taps of a view, nearest first, each once with its distance
     /// (the view itself left out). One tap away goes by the progress as it stands; farther
     /// out, every view an action can show, as the progress may change on the way. A puzzle's
