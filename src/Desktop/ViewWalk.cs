@@ -87,7 +87,6 @@ sealed class ViewWalk
                     view = world.Find("Move")?.GetComponent<Move>()?.now?.Name ?? "first";
                 }
                 if (!walking) break;
-                if (!drawn) at[3] = at[4] = at[2];
                 var inv = CultureInfo.InvariantCulture;
                 lines.Append(inv, $"frame {frames} {view} {(drawn ? 1 : 0)} {at[1] - at[0]:0.###} {at[2] - at[1]:0.###} {at[3] - at[2]:0.###} {at[4] - at[3]:0.###} {at[5] - at[4]:0.###} {at[5] - at[0]:0.###} ")
                     .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame}\n");

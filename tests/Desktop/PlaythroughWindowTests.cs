@@ -87,8 +87,6 @@ public partial class PlaythroughWindowTests
         /// The letterbox of the window, as the game draws into it.
         void Layout() => box = Letterbox.FromXwininfo(GameWindowTests.Tool("xwininfo", "-id", Window));
 
-        public Vector2 ToWindow(Vector2 canvas) => box.ToWindow(canvas);
-
         /// Makes the gesture with the real pointer.
         public void Make(Gesture g) => WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. box.Xdotool(g, Window)]);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Solune.Tests.Support;
 
 namespace Solune.Desktop.Tests;
 
@@ -153,20 +154,8 @@ sealed partial class WindowFixture : IDisposable
             y.ToString(CultureInfo.InvariantCulture), "sleep", "0.05", "mousedown", "1", "sleep", Hold, "mouseup", "1");
     }
 
-    /// Mean absolute difference of two pictures' pixels, 0..1, by ImageMagick;
-    /// 1 when they cannot be compared (a shot taken before the window was drawn).
-    public static double Difference(string a, string b)
-    {
-        if (!File.Exists(a) || !File.Exists(b)) return 1;
-        var psi = new ProcessStartInfo("compare") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var x in new[] { "-metric", "MAE", a, b, "null:" }) psi.ArgumentList.Add(x);
-        using var p = Process.Start(psi)!;
-        var text = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        int open = text.IndexOf('('), close = text.IndexOf(')');
-        if (open < 0 || close < open) return 1;
-        return double.Parse(text[(open + 1)..close], CultureInfo.InvariantCulture);
-    }
+    /// Mean absolute difference of two pictures' pixels, 0..1 (1 when they cannot be compared).
+    public static double Difference(string a, string b) => WindowMirror.Difference(a, b);
 
     /// Polls until `probe` gives something (not null, not an empty string) and
     /// returns it; `check` runs before each try and may fail the wait early.

@@ -144,11 +144,10 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
 
     /// The game under Wine, its window taken once the first picture is up (the log's start line):
     /// Wine may replace the X window it showed first while the window's drawing context is set up.
-    PlaythroughWindowTests.RealGame StartGame(string shots)
+    PlaythroughWindowTests.RealGame StartGame()
     {
         int before = StartLines();
-        var game = new PlaythroughWindowTests.RealGame(package.Wine(package.Exe, "--size", "540x960"), pid => StartLines() > before ? WineWindow(pid) : null, 180);
-        return game;
+        return new(package.Wine(package.Exe, "--size", "540x960"), pid => StartLines() > before ? WineWindow(pid) : null, 180);
     }
 
     /// How light a picture is, from 0 (black) to 1 (white).
@@ -217,7 +216,7 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
         PlaythroughWindowTests.RealGame? game = null;
         try
         {
-            game = StartGame(shots);
+            game = StartGame();
             Mirror(p, () => game!, db, shots);
             // The title, New Game, and the first lock (the left drawer) opened.
             PlayScript.All[0].Play(p);
@@ -253,7 +252,7 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
 
             // Started again: the title's continue opens the view it was closed on.
             twin.Restart("en");
-            game = StartGame(shots);
+            game = StartGame();
             p.StepName = "continue";
             PlayScript.Continue(p);
             var view = p.View;
