@@ -57,6 +57,9 @@ public class ViewWalkTests
                 Assert.True(ms.All(x => x >= 0), $"frame {i}: a negative time: {string.Join(' ', w)}");
                 // The parts are the frame, one after the other.
                 Assert.True(Math.Abs(ms[5] - ms[..5].Sum()) <= 0.01, $"frame {i}: the parts do not add up to the frame: {string.Join(' ', w)}");
+                // A frame drawn spends time drawing; one not drawn neither draws nor swaps.
+                if (w[3] == "1") Assert.True(ms[2] > 0, $"frame {i} was drawn in no time: {string.Join(' ', w)}");
+                else Assert.True(ms[2] == 0 && ms[3] == 0, $"frame {i} was not drawn but spent time drawing: {string.Join(' ', w)}");
             }
             Assert.StartsWith("Scene", frames[0][2]);
             // A new view is drawn: the first frame of each change went to the screen.
