@@ -74,8 +74,9 @@ static unsafe partial class WindowLibraries
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return []; }
     }
 
-    // Where the system keeps its shared libraries; the window's come from there.
-    static readonly string[] SystemFolders = ["/usr/lib/", "/usr/lib64/", "/usr/lib32/", "/lib/", "/lib64/", "/lib32/", "/usr/local/lib/"];
+    // Where the system's packages keep their shared libraries; the window's come from there.
+    // Not /usr/local/lib: on Debian its group (staff) may write there.
+    static readonly string[] SystemFolders = ["/usr/lib/", "/usr/lib64/", "/usr/lib32/", "/lib/", "/lib64/", "/lib32/"];
 
     /// Whether a library named in the list may be loaded: the list is a file anyone with the
     /// player's rights can edit, so it names only libraries in the system's folders that no one
