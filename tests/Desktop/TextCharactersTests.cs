@@ -12,13 +12,13 @@ public class TextCharactersTests
     // Only in this assembly: a pair of surrogates, an ellipsis, controls to drop.
     const string Unusual = "扉🗝…\t\n";
 
-    public static TheoryData<string> Assemblies() => ["Solune.Engine", "Solune.Game", "solune", "Solune.Desktop.Tests"];
+    // The font is made from the game's list and its content's (CodepointCollector.ForGame): the window's code writes none.
+    public static TheoryData<string> Assemblies() => ["Solune.Engine", "Solune.Game", "Solune.Desktop.Tests"];
 
     static (Assembly, int[]) Listed(string name) => name switch
     {
         "Solune.Engine" => (typeof(World).Assembly, Engine.Generated.TextCharacters.CodePoints.ToArray()),
         "Solune.Game" => (typeof(Global).Assembly, Game.Generated.TextCharacters.CodePoints.ToArray()),
-        "solune" => (typeof(Program).Assembly, Desktop.Generated.TextCharacters.CodePoints.ToArray()),
         _ => (typeof(TextCharactersTests).Assembly, Generated.TextCharacters.CodePoints.ToArray()),
     };
 
