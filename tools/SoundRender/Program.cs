@@ -13,7 +13,9 @@ if (args.Length != 2)
 string source = Path.GetFullPath(args[0]);
 string target = Path.GetFullPath(args[1]);
 var clips = Directory.EnumerateFiles(source, "*.yaml").Order(StringComparer.Ordinal).ToArray();
-var names = clips.ToDictionary(c => c, c => ClipKey.RenderedName(c, File.ReadAllText(c)));
+// Each clip's notes are read once: its name is the hash of the text it is rendered from.
+var notes = clips.ToDictionary(c => c, File.ReadAllText);
+var names = clips.ToDictionary(c => c, c => ClipKey.RenderedName(c, notes[c]));
 var clash = names.Values.GroupBy(n => n[..n.LastIndexOf('-')]).FirstOrDefault(g => g.Count() > 1);
 if (clash != null)
 {
@@ -29,7 +31,7 @@ Parallel.ForEach(clips, clip =>
 {
     try
     {
-        var samples = SoundSynth.Render(File.ReadAllText(clip), ClipKey.SampleRate, out int channels);
+        var samples = SoundSynth.Render(notes[clip], ClipKey.SampleRate, out int channels);
         byte[] qoa = QoaFile.Encode(samples, channels, ClipKey.SampleRate);
         string path = Path.Combine(target, names[clip]);
         string tmp = path + ".tmp";

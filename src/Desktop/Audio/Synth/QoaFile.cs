@@ -280,22 +280,8 @@ internal static class QoaFile
     public static byte[] ToWav(ReadOnlySpan<byte> bytes)
     {
         var shape = Inspect(bytes, out string why) ?? throw new FormatException(why);
-        long data = (long)shape.Frames * shape.Channels * 2;
-        if (data > int.MaxValue - WavFile.HeaderBytes) throw new FormatException("too long for a WAV");
-        var wav = new byte[WavFile.HeaderBytes + data];
+        var wav = WavFile.Image(shape.Channels, shape.SampleRate, (long)shape.Frames * shape.Channels * 2);
         var h = wav.AsSpan();
-        "RIFF"u8.CopyTo(h);
-        BinaryPrimitives.WriteInt32LittleEndian(h[4..], (int)(36 + data));
-        "WAVEfmt "u8.CopyTo(h[8..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)shape.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(h[24..], shape.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], shape.SampleRate * shape.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(shape.Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);
-        "data"u8.CopyTo(h[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(h[40..], (int)data);
         var samples = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(h[WavFile.HeaderBytes..]);
         Decode(bytes, shape, samples);
         // WAV samples are little-endian; decoding wrote them in the machine's order.
