@@ -95,10 +95,11 @@ static unsafe partial class WindowLibraries
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
     }
 
-    /// Writes the list when it differs from the file's; a write that fails costs the next start its head start only.
-    public static bool Remember(string file, IReadOnlyList<string> libraries)
+    /// Writes the list when it differs from the file's (`written`, when this start has read it
+    /// already); a write that fails costs the next start its head start only.
+    public static bool Remember(string file, IReadOnlyList<string> libraries, IReadOnlyList<string>? written = null)
     {
-        if (Read(file).SequenceEqual(libraries, StringComparer.Ordinal)) return false;
+        if ((written ?? Read(file)).SequenceEqual(libraries, StringComparer.Ordinal)) return false;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -118,7 +119,8 @@ static unsafe partial class WindowLibraries
         var ahead = new Ahead(Loaded(), file);
         new Thread(() =>
         {
-            foreach (var library in first.Concat(Read(file).Where(l => Trusted(l))))
+            ahead.Written = Read(file);
+            foreach (var library in first.Concat(ahead.Written.Where(l => Trusted(l))))
             {
                 // One that is gone or will not load is the window's to find again, or not.
                 try { dlopen(library, RtldNow); }
@@ -132,11 +134,15 @@ static unsafe partial class WindowLibraries
     /// What was loaded when the program began, against which the first frame's libraries are noted.
     public sealed class Ahead(IReadOnlyList<string> atStart, string file)
     {
+        /// The list as the thread read it; null until it has.
+        internal volatile List<string>? Written;
+
         /// Once the first frame is up: this start's libraries for the next (written on the pool).
         public void NoteFirstFrame()
         {
             var worth = Worth(atStart, Loaded(), AppContext.BaseDirectory);
-            _ = Task.Run(() => Remember(file, worth));
+            var written = Written;
+            _ = Task.Run(() => Remember(file, worth, written));
         }
     }
 }
