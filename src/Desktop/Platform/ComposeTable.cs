@@ -14,13 +14,13 @@ static partial class ComposeTable
     public const string Variable = "XCOMPOSEFILE";
     const string Empty = "/dev/null";
 
-    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(LinuxPlatform.CLibrary, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
 
-    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(LinuxPlatform.CLibrary, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
 
-    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(LinuxPlatform.CLibrary, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint getenv(string name);
 
     /// What Xlib would read now, from the C library's environment.

@@ -100,15 +100,18 @@ public sealed partial class LinuxPlatform : DesktopPlatform
         }
     }
 
+    /// The C library, named as its file is: the one name every import of it uses.
+    internal const string CLibrary = "libc.so.6";
+
     const int ClockMonotonic = 1, ClockBoottime = 7, ScClkTck = 2;
 
     [StructLayout(LayoutKind.Sequential)]
     struct Timespec { public long Seconds, Nanoseconds; }
 
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    [LibraryImport(CLibrary, EntryPoint = "clock_gettime")]
     private static partial int clock_gettime(int clock, out Timespec time);
 
-    [LibraryImport("libc")]
+    [LibraryImport(CLibrary)]
     private static partial long sysconf(int name);
 
     static long Clock(int id) =>
@@ -137,10 +140,10 @@ public sealed partial class LinuxPlatform : DesktopPlatform
 
     const int MmapThreshold = -3;
 
-    [LibraryImport("libc")]
+    [LibraryImport(CLibrary)]
     private static partial int mallopt(int param, int value);
 
-    [LibraryImport("libc")]
+    [LibraryImport(CLibrary)]
     private static partial int malloc_trim(nuint pad);
 
     // A C library other than glibc's (musl) has neither call: its heap is left as it is.
@@ -158,10 +161,10 @@ public sealed partial class LinuxPlatform : DesktopPlatform
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { }
     }
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(CLibrary, SetLastError = true)]
     private static partial int setpriority(int which, int who, int prio);
 
-    [LibraryImport("libc")]
+    [LibraryImport(CLibrary)]
     private static partial int gettid();
 
     // The runtime's thread priorities do nothing on Linux: a thread's nice value does.

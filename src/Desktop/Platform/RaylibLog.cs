@@ -134,7 +134,7 @@ public static unsafe class RaylibLog
     static delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int> Formatter()
     {
         // va_list is passed as raylib handed it: on x64 Linux a pointer, as vsnprintf takes it.
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return null;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad(LinuxPlatform.CLibrary, out var libc)) return null;
         return NativeLibrary.TryGetExport(libc, "vsnprintf", out var address)
             ? (delegate* unmanaged[Cdecl]<byte*, nuint, sbyte*, sbyte*, int>)address
             : null;

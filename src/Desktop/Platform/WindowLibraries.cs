@@ -14,7 +14,7 @@ static unsafe partial class WindowLibraries
 {
     const int RtldNow = 2;
 
-    [LibraryImport("libc.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    [LibraryImport(LinuxPlatform.CLibrary, StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint dlopen(string file, int flags);
 
     [StructLayout(LayoutKind.Sequential)]
@@ -24,7 +24,7 @@ static unsafe partial class WindowLibraries
         public byte* Name;
     }
 
-    [LibraryImport("libc.so.6")]
+    [LibraryImport(LinuxPlatform.CLibrary)]
     private static partial int dl_iterate_phdr(delegate* unmanaged<PhdrInfo*, nuint, nint, int> visit, nint state);
 
     /// The list's name in the state folder.

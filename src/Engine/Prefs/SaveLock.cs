@@ -135,17 +135,19 @@ public sealed class SaveLock : IDisposable
         public const int LockExclusive = 2, LockNoWait = 4;
         public const int WouldBlock = 11;
         public const int ReadOnlyCloseOnExec = 0x80000; // O_RDONLY | O_CLOEXEC on Linux
+        // Named as the window's platform names it (LinuxPlatform.CLibrary): the engine sees no platform.
+        const string CLibrary = "libc.so.6";
 
-        [DllImport("libc", SetLastError = true)]
+        [DllImport(CLibrary, SetLastError = true)]
         public static extern int flock(int fd, int operation);
 
-        [DllImport("libc", SetLastError = true)]
+        [DllImport(CLibrary, SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
-        [DllImport("libc", SetLastError = true)]
+        [DllImport(CLibrary, SetLastError = true)]
         public static extern nint read(int fd, byte[] buffer, nint count);
 
-        [DllImport("libc")]
+        [DllImport(CLibrary)]
         public static extern int close(int fd);
     }
 }
