@@ -9,10 +9,10 @@ public sealed unsafe partial class PixelBuffer
 {
     const int ProtRead = 1, ProtWrite = 2, MapPrivate = 2, MapAnonymous = 0x20;
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(LinuxPlatform.CLibrary, SetLastError = true)]
     private static partial nint mmap(nint addr, nuint length, int prot, int flags, int fd, nint offset);
 
-    [LibraryImport("libc", SetLastError = true)]
+    [LibraryImport(LinuxPlatform.CLibrary, SetLastError = true)]
     private static partial int munmap(nint addr, nuint length);
 
     // Windows: the same straight from the system, committed and given back whole.
