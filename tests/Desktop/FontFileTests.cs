@@ -71,8 +71,130 @@ public class FontFileTests
             Damage.UnknownOutlines => With(font, 0, (byte)'w', (byte)'O', (byte)'F', (byte)'F'),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
-        Assert.Equal(loads, FontAtlas.TablesFit(data));
+        Assert.Equal(loads, FontCheck.TablesFit(data));
         Directory.Delete(dir, true);
+    }
+
+    public enum Inside { Whole, CutShort, CharacterMapFarAway, OutlineFarAway, GlyphMadeOfItself }
+
+    /// A font damaged inside a table that lies within the file: the loader would follow an
+    /// offset out of the mapping, or a composite glyph into itself. Such a font is refused
+    /// and the text falls back to the built-in font, as when the file cannot be read.
+    [Theory]
+    [InlineData(Inside.Whole, true)]
+    [InlineData(Inside.CutShort, false)]
+    [InlineData(Inside.CharacterMapFarAway, false)]
+    [InlineData(Inside.OutlineFarAway, false)]
+    [InlineData(Inside.GlyphMadeOfItself, false)]
+    public void AFontDamagedWithinItsTablesFallsBackToTheBuiltInFont(Inside damage, bool loads)
+    {
+        using var window = new WindowFixture(200, 200);
+        var log = new MemoryLog();
+        var dir = Paths.NewTempDir();
+        string? found = FontLocator.FindJapaneseFont(null, log, Path.Combine(dir, "cache"));
+        Assert.True(found != null && Path.GetExtension(found) == ".ttf", "no Japanese TrueType font found; install fonts-ipaexfont-gothic");
+        var font = File.ReadAllBytes(found!);
+        int glyph;
+        using (var face = SkiaSharp.SKTypeface.FromFile(found))
+        using (var sk = new SkiaSharp.SKFont(face))
+            glyph = sk.GetGlyphs("字")[0];
+        var (cmap, _) = TableOf(font, "cmap");
+        var (head, _) = TableOf(font, "head");
+        var (loca, _) = TableOf(font, "loca");
+        var (glyf, _) = TableOf(font, "glyf");
+        Assert.Equal(1, font[head + 50] << 8 | font[head + 51]);   // long offsets in loca
+        var data = font.ToArray();
+        void Put32(int at, uint v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(data.AsSpan(at), v);
+        void Put16(int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(data.AsSpan(at), (ushort)v);
+        switch (damage)
+        {
+            case Inside.CutShort:
+                data = font[..(font.Length - 1000)];
+                break;
+            case Inside.CharacterMapFarAway:
+                // Every encoding's map 2 GB past the character map.
+                for (int i = 0, n = font[cmap + 2] << 8 | font[cmap + 3]; i < n; i++) Put32(cmap + 4 + 8 * i + 4, 0x7FFFFF00);
+                break;
+            case Inside.OutlineFarAway:
+                Put32(loca + 4 * glyph, 0x10000000);   // 256 MB into the glyphs
+                break;
+            case Inside.GlyphMadeOfItself:
+            {
+                int at = glyf + (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(loca + 4 * glyph));
+                Put16(at, -1);                 // a composite
+                Put16(at + 10, 2);             // one part, placed by its x and y
+                Put16(at + 12, glyph);         // the glyph itself
+                break;
+            }
+        }
+        var file = Path.Combine(dir, "damaged.ttf");
+        File.WriteAllBytes(file, data);
+        using var atlas = new FontAtlas(file, [65, '字', 'あ'], log);
+        atlas.FitNow(1);
+        Assert.Equal((damage, loads), (damage, atlas.HasJapanese));
+        Assert.True(atlas.Ready, "the atlas neither loaded nor gave up");
+        if (loads) Assert.Empty(log.Errors);
+        else Assert.Equal($"font {file} could not be loaded; text falls back to the built-in font", Assert.Single(log.Errors));
+        Directory.Delete(dir, true);
+    }
+
+    public enum Outlines { Whole, IndexPastTheFile, CharStringsFarAway }
+
+    /// The same for a font of CFF outlines (tests/Desktop/Fixtures/make-outline-font.py), whose
+    /// data the loader reads up to a fixed reach past the table's start, not to its end.
+    [Theory]
+    [InlineData(Outlines.Whole, true)]
+    [InlineData(Outlines.IndexPastTheFile, false)]
+    [InlineData(Outlines.CharStringsFarAway, false)]
+    public void AFontOfCffOutlinesIsReadWithinTheFileOrRefused(Outlines damage, bool loads)
+    {
+        using var window = new WindowFixture(200, 200);
+        var log = new MemoryLog();
+        var dir = Paths.NewTempDir();
+        var data = File.ReadAllBytes(Path.Combine(Paths.Repo, "tests", "Desktop", "Fixtures", "outline-font.otf"));
+        var (cff, _) = TableOf(data, "CFF ");
+        int names = cff + data[cff + 2];
+        switch (damage)
+        {
+            case Outlines.IndexPastTheFile:
+                // The name index claims 65,535 names: its last offset lies 64 KiB past the file's end.
+                data[names] = data[names + 1] = 0xFF;
+                break;
+            case Outlines.CharStringsFarAway:
+            {
+                // The top dictionary's first entry (the box, 7 bytes) becomes a CharStrings
+                // entry 256 MiB into the outline data, which the loader takes as the first.
+                byte[] box = [0xB3, 0x8B, 0xF8, 0xC4, 0xF9, 0x50, 0x05];
+                int at = data.AsSpan(cff, 64).IndexOf(box);
+                Assert.True(at > 0, "the fixture's top dictionary is not as written");
+                byte[] far = [29, 0x10, 0x00, 0x00, 0x00, 17, 0x8B];
+                far.CopyTo(data, cff + at);
+                break;
+            }
+        }
+        var file = Path.Combine(dir, "outlines.otf");
+        File.WriteAllBytes(file, data);
+        using var atlas = new FontAtlas(file, [' ', 'A', 'B'], log);
+        atlas.FitNow(1);
+        Assert.Equal((damage, loads), (damage, atlas.HasJapanese));
+        if (loads) Assert.Equal(3, atlas.Font.GlyphCount);
+        else Assert.Equal($"font {file} could not be loaded; text falls back to the built-in font", Assert.Single(log.Errors));
+        Directory.Delete(dir, true);
+    }
+
+    static int TagOf(byte[] font, string tag)
+    {
+        int tables = font[4] << 8 | font[5];
+        for (int i = 0; i < tables; i++)
+            if (System.Text.Encoding.ASCII.GetString(font, 12 + 16 * i, 4) == tag) return 12 + 16 * i;
+        throw new InvalidDataException("no table " + tag);
+    }
+
+    static (int offset, int length) TableOf(byte[] font, string tag)
+    {
+        int at = TagOf(font, tag);
+        return ((int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(at + 8)),
+            (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(font.AsSpan(at + 12)));
     }
 
     static byte[] With(byte[] bytes, int at, params byte[] put)

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.IO.MemoryMappedFiles;
 using System.Numerics;
 using Raylib_cs;
@@ -141,7 +140,7 @@ public sealed unsafe class FontAtlas : IDisposable
                 try
                 {
                     var font = new ReadOnlySpan<byte>(bytes + view.PointerOffset, (int)length);
-                    if (TablesFit(font))
+                    if (FontCheck.Readable(font, codepoints))
                         fixed (int* points = codepoints)
                             glyphs = Raylib.LoadFontData(bytes + view.PointerOffset, (int)length, want, codepoints.Length > 0 ? points : null, count, FontType.Default);
                 }
@@ -167,26 +166,6 @@ public sealed unsafe class FontAtlas : IDisposable
             glyphs[i].Image = default;
         }
         return new Glyphs(glyphs, recs, count, atlas);
-    }
-
-    /// Whether the file's table directory lies within it, every table too. The font
-    /// loader trusts the offsets it reads, and a file that is not a font would have it
-    /// read past the end of the mapping.
-    internal static bool TablesFit(ReadOnlySpan<byte> font)
-    {
-        if (font.Length < 12) return false;
-        uint version = BinaryPrimitives.ReadUInt32BigEndian(font);
-        // TrueType outlines (1.0, or 'true' on older Macs) or CFF ('OTTO').
-        if (version is not (0x00010000 or 0x74727565 or 0x4F54544F)) return false;
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
-        if (tables == 0 || 12L + 16L * tables > font.Length) return false;
-        for (int i = 0; i < tables; i++)
-        {
-            var record = font.Slice(12 + 16 * i, 16);
-            long offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]), size = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
-            if (offset + size > font.Length) return false;
-        }
-        return true;
     }
 
     // Main thread, under the lock.
