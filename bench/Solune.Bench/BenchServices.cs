@@ -1,3 +1,4 @@
+using Solune.Desktop;
 using Solune.Engine;
 
 namespace Solune.Bench;
@@ -14,4 +15,15 @@ sealed class SilentAudio : IAudioDevice
     public void PlayOneShot(AudioClip clip, float volume) { }
     public IMusicVoice PlayMusic(AudioClip clip, bool loop, float volume) => throw new InvalidOperationException();
     public void Update() { }
+}
+
+/// The bench's own resident size once garbage is gone: a compacting collection first.
+static class SettledMemory
+{
+    public static long Resident()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, true, true);
+        GC.WaitForPendingFinalizers();
+        return ProcessStatus.Resident();
+    }
 }

@@ -19,25 +19,7 @@ static class MovieBench
         public readonly Stopwatch Clock = Stopwatch.StartNew();
         public readonly List<(double at, string? picture, long rss)> Frames = [];
         public Solune.Engine.Image? Watched;
-        protected override void UiPass() => Frames.Add((Clock.Elapsed.TotalSeconds, Watched?.sprite?.Path, Rss()));
-    }
-
-    static long Rss() => Status("VmRSS:");
-
-    /// A line of /proc/self/status in bytes: VmRSS all resident memory, RssAnon the part not backed by files
-    /// (managed heap, native heaps, driver buffers).
-    static long Status(string field)
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith(field)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
-        return 0;
-    }
-
-    static long SettledRss()
-    {
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        GC.WaitForPendingFinalizers();
-        return Rss();
+        protected override void UiPass() => Frames.Add((Clock.Elapsed.TotalSeconds, Watched?.sprite?.Path, ProcessStatus.Resident()));
     }
 
     public static void Run(TextWriter output, string content)
@@ -156,8 +138,8 @@ static class MovieBench
 
         Figures Measure()
         {
-            long before = SettledRss();
-            long anonBefore = Status("RssAnon:");
+            long before = SettledMemory.Resident();
+            long anonBefore = ProcessStatus.Read().GetValueOrDefault("RssAnon");
             long gcBefore = GC.GetGCMemoryInfo().TotalCommittedBytes;
             probe.Frames.Clear();
             var movie = Play("bench");
@@ -167,8 +149,8 @@ static class MovieBench
             var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
             var mainMs = (MainThreadNs() - main) / 1e6;
             if (!movie.Destroyed) throw new InvalidOperationException("the movie did not end");
-            long after = SettledRss();
-            long anonGrowth = Status("RssAnon:") - anonBefore;
+            long after = SettledMemory.Resident();
+            long anonGrowth = ProcessStatus.Read().GetValueOrDefault("RssAnon") - anonBefore;
             long gcGrowth = GC.GetGCMemoryInfo().TotalCommittedBytes - gcBefore;
             // Anything of the movie still made or parsed once it is gone would be a leak, not allocator slack.
             int held = Directory.EnumerateFiles(Path.Combine(root, "movies", "bench"))
@@ -187,7 +169,7 @@ static class MovieBench
         resources.SpriteReleased -= textures.Release;
         Play("bench");
         loop.Run(Pictures + 20, null);
-        long unreleased = SettledRss();
+        long unreleased = SettledMemory.Resident();
         resources.SpriteReleased += textures.Release;
 
         long picture = 4L * (long)Math.Ceiling(720 * renderer.Scale) * (long)Math.Ceiling(960 * renderer.Scale);

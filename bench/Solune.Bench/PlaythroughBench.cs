@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Solune.Desktop;
 using Solune.Game;
 using Solune.Tests.Support;
 
@@ -81,7 +82,7 @@ static class PlaythroughBench
             File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
             psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
             psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
-            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE", Solune.Desktop.RaylibLog.InformationVariable }) psi.Environment.Remove(v);
+            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE", RaylibLog.InformationVariable }) psi.Environment.Remove(v);
             psi.Environment["LANG"] = "en_US.UTF-8";
             process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
@@ -117,18 +118,9 @@ static class PlaythroughBench
             return path;
         }
 
-        /// The kB figures of /proc/PID/status, in bytes.
-        public Dictionary<string, long> Status()
-        {
-            var d = new Dictionary<string, long>();
-            foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
-            {
-                var parts = line.Split(':', 2);
-                var words = parts.Length == 2 ? parts[1].Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries) : [];
-                if (words is [var n, "kB"] && long.TryParse(n, NumberStyles.None, Inv, out var kb)) d[parts[0]] = kb * 1024;
-            }
-            return d;
-        }
+        /// The game process's memory as it stands; it must be running still.
+        public Dictionary<string, long> Status() =>
+            ProcessStatus.Read(process.Id) is { Count: > 0 } status ? status : throw new InvalidOperationException("the game's process is gone:\n" + Log);
 
         bool disposed;
 

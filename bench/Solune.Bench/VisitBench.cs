@@ -256,20 +256,6 @@ static class VisitBench
         return lines.Split('\n', StringSplitOptions.TrimEntries);
     }
 
-    static long Rss()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:")) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], Inv) * 1024;
-        return 0;
-    }
-
-    static long SettledRss()
-    {
-        GC.Collect(2, GCCollectionMode.Forced, true, true);
-        GC.WaitForPendingFinalizers();
-        return Rss();
-    }
-
     /// The child: one fresh game state (`game`: as the game makes its textures; `spot`: each
     /// picture rasterised on the main thread when first drawn) visiting every view once.
     public static int VisitChild(string mode, int width, int height, string content, string sizesFile, bool fromSplash = false)
@@ -306,7 +292,7 @@ static class VisitBench
         // Every part loaded (the rasteriser's libraries with it), no picture held: the fixed overhead.
         rasterizer.Rasterize(pictures[0], 1 / 64f).Free();
         rasterizer.Forget(pictures[0]);
-        long rssStart = SettledRss(), rssPeak = 0;
+        long rssStart = SettledMemory.Resident(), rssPeak = 0;
         long madePeak = 0;
 
         var times = new List<double>();
@@ -353,7 +339,7 @@ static class VisitBench
             if (textures.StandInsLastFrame > 0) standInFrames++;
             if (textures.MissingLastFrame > 0) missingFrames++;
             if (GC.CollectionCount(0) != gcs) maxPause = Math.Max(maxPause, GC.GetGCMemoryInfo(GCKind.Any).PauseDurations[0].TotalMilliseconds);
-            if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, Rss());
+            if (frames % 10 == 0) rssPeak = Math.Max(rssPeak, ProcessStatus.Resident());
             // Pixels made and not uploaded yet, those on their way to the GPU included: outside the textures' budget.
             if (worker != null) madePeak = Math.Max(madePeak, worker.MadeBytes + worker.UploadingBytes);
             // As the loop does: a texture made ahead in the time left before the next frame.
@@ -396,7 +382,7 @@ static class VisitBench
         // Settled: frames go on (on the last view) until the background has made what it will.
         if (worker != null)
             for (int i = 0; i < Rate * 30 && !(textures.Settled && i > Rate); i++) Frame();
-        long rss = SettledRss();
+        long rss = SettledMemory.Resident();
         var parsed = rasterizer.Parsed();
         var sorted = visitTimes.Order().ToList();
         var o = Console.Out;

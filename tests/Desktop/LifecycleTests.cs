@@ -217,11 +217,7 @@ public partial class LifecycleTests
         Assert.Equal(new WindowState(w, h, false), WindowSettings.Load(Path.Combine(game.Dir, "data", "window.json"), new MemoryLog()));
     }
 
-    static long PeakKib(Process p)
-    {
-        var line = File.ReadAllLines($"/proc/{p.Id}/status").Single(l => l.StartsWith("VmHWM:"));
-        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-    }
+    static long PeakKib(Process p) => ProcessStatus.Read(p.Id)["VmHWM"] / 1024;
 
     [Fact]
     public void AHugeSizeCostsNoMoreMemoryThanTheWindowItGets()

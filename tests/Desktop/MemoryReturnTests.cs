@@ -77,13 +77,7 @@ public class MemoryReturnTests
         Directory.Delete(dir, true);
     }
 
-    static long Resident()
-    {
-        foreach (var line in File.ReadLines("/proc/self/status"))
-            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) << 10;
-        throw new InvalidOperationException("no VmRSS line");
-    }
+    static long Resident() => ProcessStatus.Resident() is > 0 and var rss ? rss : throw new InvalidOperationException("no VmRSS line");
 
     [Fact]
     public unsafe void TrimmingTheCHeapGivesBackWhatWasFreedInItsMiddle()
