@@ -90,7 +90,7 @@ sealed class ViewWalk
                 var inv = CultureInfo.InvariantCulture;
                 lines.Append(inv, $"frame {frames} {view} {(drawn ? 1 : 0)} {at[1] - at[0]:0.###} {at[2] - at[1]:0.###} {at[3] - at[2]:0.###} {at[4] - at[3]:0.###} {at[5] - at[4]:0.###} {at[5] - at[0]:0.###} ")
                     .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame}\n");
-                if (frames++ % 10 == 0) peak = Math.Max(peak, Status().rss);
+                if (frames++ % 10 == 0) peak = Math.Max(peak, ProcessStatus.Resident());
                 break;
         }
     }
@@ -101,7 +101,8 @@ sealed class ViewWalk
         done = true;
         var inv = CultureInfo.InvariantCulture;
         // Both from one reading: read apart, a resident size may pass the high-water mark read after it.
-        var (rss, hwm) = Status();
+        var status = ProcessStatus.Read();
+        var (rss, hwm) = (status.GetValueOrDefault("VmRSS"), status.GetValueOrDefault("VmHWM"));
         lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {hwm}\n")
             .Append(inv, $"textures {textures.Count}\ntexture_bytes {textures.TextureBytes}\nstand_in_bytes {textures.StandInBytes}\nbudget {textures.Budget}\n");
         var part = file + ".part";
@@ -109,23 +110,4 @@ sealed class ViewWalk
         File.Move(part, file, overwrite: true);
         close.Ask("every view was visited");
     }
-
-    /// This process's resident size and its high-water mark from one reading of /proc, in bytes (0 where there is none).
-    static (long rss, long hwm) Status()
-    {
-        long rss = 0, hwm = 0;
-        try
-        {
-            foreach (var line in File.ReadAllLines("/proc/self/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line);
-                else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) hwm = Kb(line);
-            }
-        }
-        catch (IOException) { }
-        return (rss, hwm);
-    }
-
-    static long Kb(string line) =>
-        long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : 0;
 }
