@@ -35,16 +35,19 @@ static class GoalsBench
                 failed.Add(name);
             }
         }
-        // First, while nothing of the others' children is about: it publishes the game as run.sh does.
-        if (Asked("start")) Part("start", () => StartBench.Run(output));
-        else StartBench.PublishGame(root, output);
+        // Each program published once for every part: the game as run.sh does, the bare program
+        // as the game is (native when it is), and this bench for its own in-process figures.
+        bool published = StartBench.PublishGame(root, output) != null;
         var game = Path.Combine(root, "artifacts", "game", "solune");
         var bare = File.Exists(game) ? StartBench.PublishBare(root, StartBench.IsNative(game), output) : null;
+        var self = Asked("memory") || Asked("visit") ? VisitBench.PublishSelf(output) : null;
+        // First, while nothing of the others' children is about.
+        if (Asked("start")) Part("start", () => published && bare != null ? StartBench.Run(output, game, bare) : []);
         foreach (var part in new[] { "memory", "visit" }.Where(Asked))
         {
             if (bare == null) failed.Add(part);
-            else if (part == "memory") Part(part, () => MemoryGoals.Run(output, game, bare, content, Runs("MEMORY_RUNS", 3)));
-            else Part(part, () => VisitBench.Goals(output, content, bare, game, Runs("VISIT_RUNS", 3)));
+            else if (part == "memory") Part(part, () => MemoryGoals.Run(output, game, bare, self, content, Runs("MEMORY_RUNS", 3)));
+            else Part(part, () => VisitBench.Goals(output, content, bare, game, self, Runs("VISIT_RUNS", 3)));
         }
         output.WriteLine();
         output.WriteLine($"# goals (ratio against the baseline of the same run, pair by pair; PASS when the median is within the goal), {clock.Elapsed.TotalMinutes:0.0} min");

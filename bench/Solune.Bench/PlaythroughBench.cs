@@ -140,14 +140,15 @@ static class MemoryGoals
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static List<Goal> Run(TextWriter output, string game, string bare, string content, int runs)
+    /// `published` is this bench published (its in-process visit gives the textures' sizes); null runs it as it is.
+    public static List<Goal> Run(TextWriter output, string game, string bare, string? published, string content, int runs)
     {
         // The textures the game holds at 540 x 960 once settled: every picture at the window's
         // scale (the budget holds them all there), listed by the bench's own visit of every view,
         // whose resident size after a forced collection is the figure this bench gave before.
         var dir = Directory.CreateTempSubdirectory("solune-memory-").FullName;
         var sizes = Path.Combine(dir, "sizes.txt");
-        var visits = VisitBench.PublishSelf(output) ?? Environment.ProcessPath!;
+        var visits = published ?? Environment.ProcessPath!;
         var forced = VisitBench.Child(visits, (540, 960), "visit-child", "game", "540", "960", content, sizes);
         var played = new List<PlaythroughBench.Reading>();
         var held = new List<double>();

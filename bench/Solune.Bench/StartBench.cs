@@ -18,14 +18,19 @@ static class StartBench
 
     public static List<Goal> Run(TextWriter output)
     {
-        int runs = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("START_RUNS") ?? "5", Inv));
         var root = RepoRoot();
         if (root == null) { output.WriteLine("start: no source tree found to publish the game from"); return []; }
         var game = PublishGame(root, output);
         if (game == null) return [];
+        var bare = PublishBare(root, IsNative(game), output);
+        return bare == null ? [] : Run(output, game, bare);
+    }
+
+    /// The same with the game and the bare program published already (the goals publish them once for all their parts).
+    public static List<Goal> Run(TextWriter output, string game, string bare)
+    {
+        int runs = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("START_RUNS") ?? "5", Inv));
         bool native = IsNative(game);
-        var bare = PublishBare(root, native, output);
-        if (bare == null) return [];
         var scratch = Directory.CreateTempSubdirectory("solune-start-");
         try
         {

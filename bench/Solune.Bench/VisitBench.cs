@@ -138,10 +138,10 @@ static class VisitBench
     /// 2160 x 3840 against the bare program drawing a texture of that size each frame at 30 fps,
     /// frames with a stand-in per view change, and the game process's peak resident memory at
     /// 2160 x 3840 against the texture budget's bound. Beside each, labelled, the figure the
-    /// bench's own in-process visits give (which also give the bound's parts).
-    public static List<Goal> Goals(TextWriter output, string content, string bare, string game, int runs)
+    /// bench's own in-process visits give (which also give the bound's parts), in this bench
+    /// as `published` (null: as it runs here).
+    public static List<Goal> Goals(TextWriter output, string content, string bare, string game, string? published, int runs)
     {
-        var published = PublishSelf(output);
         var exe = published ?? Environment.ProcessPath!;
         var dir = Directory.CreateTempSubdirectory("solune-visit-goals-").FullName;
         var none = Path.Combine(dir, "none.txt");
