@@ -13,8 +13,6 @@ namespace Solune.Bench;
 /// memory is read from /proc as it stands: no collection is asked for.
 static class PlaythroughBench
 {
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-
     public sealed record Reading(long Rss, long RssAnon, long RssFile, long Peak, int Gestures, double Seconds);
 
     /// One playthrough of the program at exe in a window of the given size; the figures at its end.
@@ -49,17 +47,6 @@ static class PlaythroughBench
         }
     }
 
-    static string Tool(string program, bool stderr, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (stderr ? err.Result : output).Trim();
-    }
-
     /// The published game in its own process and save, with the sound device of the tests
     /// (it swallows everything, so the real audio path and its clips are there).
     sealed class WindowGame : IGameWindow, IDisposable
@@ -92,7 +79,7 @@ static class PlaythroughBench
             var sw = Stopwatch.StartNew();
             string? found = null;
             while (sw.Elapsed.TotalSeconds < 60 && !process.HasExited &&
-                   (found = Tool("xdotool", false, "search", "--pid", process.Id.ToString(Inv)).Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault()) == null)
+                   (found = XTool.WindowOf(process.Id)) == null)
                 Thread.Sleep(100);
             if (found == null)
             {
@@ -100,23 +87,16 @@ static class PlaythroughBench
                 throw new InvalidOperationException("the game's window did not show:\n" + Log);
             }
             window = found;
-            box = Letterbox.FromXwininfo(Tool("xwininfo", false, "-id", window));
+            box = Letterbox.FromXwininfo(XTool.Run("xwininfo", "-id", window));
         }
 
         public string Log { get { lock (log) return log.ToString(); } }
         public bool Exited => process.HasExited;
 
         /// The gesture with the real pointer, as the window tests make it.
-        public void Make(Gesture g) => Tool("xdotool", false, [.. box.Xdotool(g, window)]);
+        public void Make(Gesture g) => XTool.Run("xdotool", [.. box.Xdotool(g, window)]);
 
-        public string Shot(string path)
-        {
-            File.Delete(path);
-            var g = Tool("xdotool", false, "getwindowgeometry", "--shell", window).Split('\n')
-                .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1].Trim());
-            Tool("import", false, "-window", "root", "-crop", $"{g["WIDTH"]}x{g["HEIGHT"]}+{g["X"]}+{g["Y"]}", "+repage", path);
-            return path;
-        }
+        public string Shot(string path) => XTool.Shot(window, path);
 
         /// The game process's memory as it stands; it must be running still.
         public Dictionary<string, long> Status() =>

@@ -114,20 +114,9 @@ public class GameWindowTests
         }
     }
 
-    /// The last window xdotool finds carrying process `pid`'s id; null while there is none.
-    internal static string? WindowOf(int pid) =>
-        Tool("xdotool", "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+    internal static string? WindowOf(int pid) => XTool.WindowOf(pid);
 
-    internal static string Tool(string program, params string[] args)
-    {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return output.Trim();
-    }
+    internal static string Tool(string program, params string[] args) => XTool.Run(program, args);
 
     /// How much a picture's pixels vary, 0 for a blank; 0 for a missing shot too.
     internal static double Spread(string picture) =>

@@ -91,14 +91,7 @@ public partial class PlaythroughWindowTests
         public void Make(Gesture g) => WindowFixture.Xdotool(TimeSpan.FromSeconds(30), [.. box.Xdotool(g, Window)]);
 
         /// The screen's picture cut to the window.
-        public string Shot(string path)
-        {
-            File.Delete(path);
-            var g = GameWindowTests.Tool("xdotool", "getwindowgeometry", "--shell", Window).Split('\n')
-                .Select(l => l.Split('=', 2)).Where(kv => kv.Length == 2).ToDictionary(kv => kv[0], kv => kv[1].Trim());
-            GameWindowTests.Tool("import", "-window", "root", "-crop", $"{g["WIDTH"]}x{g["HEIGHT"]}+{g["X"]}+{g["Y"]}", "+repage", path);
-            return path;
-        }
+        public string Shot(string path) => XTool.Shot(Window, path);
 
         public void Kill()
         {
