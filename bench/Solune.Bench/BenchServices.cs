@@ -27,3 +27,14 @@ static class SettledMemory
         return ProcessStatus.Resident();
     }
 }
+
+/// A folder of the bench's own in the system's temporary folder, gone once disposed.
+sealed class Scratch(string prefix) : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory(prefix).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Solune.Desktop;
+using Solune.Tests.Support;
 
 namespace Solune.Bench;
 
@@ -18,42 +19,27 @@ static class GameWalk
     /// One walk at the size; throws when the game fails or writes no figures.
     public static Dictionary<string, double> Run(string game, (int w, int h) size)
     {
-        var dir = Directory.CreateTempSubdirectory("solune-walk-").FullName;
-        try
-        {
-            var file = Path.Combine(dir, "walk.txt");
-            var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", game, "--size", $"{size.w}x{size.h}" })
-                psi.ArgumentList.Add(a);
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
-            psi.Environment[ViewWalk.Variable] = file;
-            // No sound device at all, as the start bench runs it: the tests' null device spins a
-            // core, which a player's sound card does not, and the raster threads would lose it.
-            var alsa = Path.Combine(dir, "no-sound.conf");
-            File.WriteAllText(alsa, "");
-            psi.Environment["ALSA_CONFIG_PATH"] = alsa;
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
-            psi.Environment.Remove(RaylibLog.InformationVariable);
-            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
-            psi.Environment["LANG"] = "en_US.UTF-8";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var output = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); p.WaitForExit(); }
-            var log = Path.Combine(dir, "state", "solune.log");
-            if (p.ExitCode != 0 || !File.Exists(file))
-                throw new InvalidOperationException($"the game's walk at {size.w} x {size.h} failed ({p.ExitCode}): {err.Result}{output.Result}" +
-                    (File.Exists(log) ? File.ReadAllText(log) : ""));
-            return Figures(File.ReadAllLines(file));
-        }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        using var scratch = new Scratch("solune-walk-");
+        var dir = scratch.Path;
+        var file = Path.Combine(dir, "walk.txt");
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", $"-screen 0 {size.w + 64}x{size.h + 64}x24", game, "--size", $"{size.w}x{size.h}" })
+            psi.ArgumentList.Add(a);
+        GameStart.Folders(psi, dir);
+        psi.Environment[ViewWalk.Variable] = file;
+        // As the start bench runs it: the raster threads would lose the core the null device spins.
+        GameStart.Quiet(psi, dir, GameStart.Sound.None);
+        psi.Environment.Remove(RaylibLog.InformationVariable);
+        GameStart.Locale(psi, "en_US.UTF-8");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5))) { p.Kill(true); p.WaitForExit(); }
+        var log = Path.Combine(dir, "state", "solune.log");
+        if (p.ExitCode != 0 || !File.Exists(file))
+            throw new InvalidOperationException($"the game's walk at {size.w} x {size.h} failed ({p.ExitCode}): {err.Result}{output.Result}" +
+                (File.Exists(log) ? File.ReadAllText(log) : ""));
+        return Figures(File.ReadAllLines(file));
     }
 
     /// The figures of one walk's file: worst, median, stand-ins per view change, peak memory.

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Solune.Desktop;
 using Solune.Game;
 using Solune.Tests.Support;
@@ -18,7 +17,8 @@ static class PlaythroughBench
     /// One playthrough of the program at exe in a window of the given size; the figures at its end.
     public static Reading Play(string exe, int width, int height)
     {
-        var dir = Directory.CreateTempSubdirectory("solune-play-").FullName;
+        using var scratch = new Scratch("solune-play-");
+        var dir = scratch.Path;
         GameModule.Register();
         using var twin = new Harness(language: "en");
         var p = new Player(twin);
@@ -43,7 +43,6 @@ static class PlaythroughBench
         finally
         {
             game.Dispose();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 
@@ -59,18 +58,12 @@ static class PlaythroughBench
         public WindowGame(string exe, string dir, int width, int height)
         {
             var psi = new ProcessStartInfo(exe) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
+            GameStart.Folders(psi, dir);
             psi.ArgumentList.Add("--size");
             psi.ArgumentList.Add($"{width}x{height}");
-            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
-            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE", RaylibLog.InformationVariable }) psi.Environment.Remove(v);
-            psi.Environment["LANG"] = "en_US.UTF-8";
+            GameStart.Quiet(psi, dir, GameStart.Sound.NullDevice);
+            psi.Environment.Remove(RaylibLog.InformationVariable);
+            GameStart.Locale(psi, "en_US.UTF-8");
             process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
             process.OutputDataReceived += (_, e) => { lock (log) log.AppendLine(e.Data); };
@@ -118,16 +111,14 @@ static class PlaythroughBench
 /// bare program holding textures of the sizes the game holds there, pair by pair.
 static class MemoryGoals
 {
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-
     /// `published` is this bench published (its in-process visit gives the textures' sizes); null runs it as it is.
     public static List<Goal> Run(TextWriter output, string game, string bare, string? published, string content, int runs)
     {
         // The textures the game holds at 540 x 960 once settled: every picture at the window's
         // scale (the budget holds them all there), listed by the bench's own visit of every view,
         // whose resident size after a forced collection is the figure this bench gave before.
-        var dir = Directory.CreateTempSubdirectory("solune-memory-").FullName;
-        var sizes = Path.Combine(dir, "sizes.txt");
+        using var scratch = new Scratch("solune-memory-");
+        var sizes = Path.Combine(scratch.Path, "sizes.txt");
         var visits = published ?? Environment.ProcessPath!;
         var forced = VisitBench.Child(visits, (540, 960), "visit-child", "game", "540", "960", content, sizes);
         var played = new List<PlaythroughBench.Reading>();
@@ -138,7 +129,6 @@ static class MemoryGoals
             held.Add(VisitBench.Child(bare, (540, 960), "hold", sizes, "540x960")["rss"]);
         }
         int textures = File.ReadAllLines(sizes).Length;
-        Directory.Delete(dir, true);
         var load = Goal.LoadAverage();
         static string M(IEnumerable<double> bytes) => Spread.Of(bytes.Select(b => b / 1048576)).Format("0");
         var rss = played.Select(r => (double)r.Rss).ToList();

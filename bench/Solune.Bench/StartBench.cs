@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Solune.Desktop;
+using Solune.Tests.Support;
 
 namespace Solune.Bench;
 
@@ -31,63 +32,56 @@ static class StartBench
     {
         int runs = Math.Max(1, int.Parse(Environment.GetEnvironmentVariable("START_RUNS") ?? "5", Inv));
         bool native = IsNative(game);
-        var scratch = Directory.CreateTempSubdirectory("solune-start-");
-        try
+        using var scratch = new Scratch("solune-start-");
+        // A start on a machine the game has run on before: its save, window and sounds are there.
+        var dirs = Path.Combine(scratch.Path, "game");
+        RunGame(game, dirs, frames: 150);
+        RunBare(bare, scratch.Path);
+        var games = new List<StartRun>();
+        var bares = new List<StartRun>();
+        var plain = new List<(StartRun game, StartRun bare)>();
+        for (int i = 0; i < runs; i++)
         {
-            // A start on a machine the game has run on before: its save, window and sounds are there.
-            var dirs = Path.Combine(scratch.FullName, "game");
-            RunGame(game, dirs, frames: 150);
-            RunBare(bare, scratch.FullName);
-            var games = new List<StartRun>();
-            var bares = new List<StartRun>();
-            var plain = new List<(StartRun game, StartRun bare)>();
-            for (int i = 0; i < runs; i++)
-            {
-                // Pair by pair: a moment the machine is busy weighs on both of the pair.
-                var g = RunGame(game, dirs, frames: 1);
-                var b = RunBare(bare, scratch.FullName);
-                if (g == null || b == null) { output.WriteLine($"start: run {i + 1} failed ({(g == null ? "the game" : "the bare program")})"); continue; }
-                games.Add(g);
-                bares.Add(b);
-                // The game leaves Xlib's compose table out of its window (it reads no typed
-                // text); a bare window that does the same shows what the rest of the start costs.
-                if (RunBare(bare, scratch.FullName, withoutCompose: true) is { } nc) plain.Add((g, nc));
-            }
-            var load = Goal.LoadAverage();
-            if (games.Count == 0) { output.WriteLine("start: no run finished"); return []; }
-            string kind = native ? "native ahead-of-time build" : "ready-to-run build on the shared runtime";
-            output.WriteLine($"start: process start to the first frame presented, {Width} x {Height} window, first frame only (no frame rate); " +
-                $"the game as ./run.sh starts it (artifacts/game, {kind}, a later start: save, window, sounds and the window's list of libraries left by an earlier run) " +
-                $"against bench/Bare published the same way, {games.Count} pairs run alternately; no audio device (ALSA given no device), so no audio thread runs; load average {load}");
-            static List<double> Of(List<StartRun> rs, Func<StartRun, double> f) => rs.Select(f).ToList();
-            var (gf, bf) = (Of(games, r => r.FirstFrame), Of(bares, r => r.FirstFrame));
-            var (gc, bc) = (Of(games, r => r.Cpu), Of(bares, r => r.Cpu));
-            var (go, bo) = (Of(games, r => r.Cpu - r.Llvmpipe), Of(bares, r => r.Cpu - r.Llvmpipe));
-            output.WriteLine($"  first frame, wall ms: game {Spread.Of(gf).Format("0")}, bare {Spread.Of(bf).Format("0")}; ratio {Spread.Ratios(gf, bf).Format("0.00")}");
-            output.WriteLine($"  CPU to the first frame, all threads, ms: game {Spread.Of(gc).Format("0")}, bare {Spread.Of(bc).Format("0")}; ratio {Spread.Ratios(gc, bc).Format("0.00")}");
-            output.WriteLine($"    of it software GL (llvmpipe threads): game {Spread.Of(Of(games, r => r.Llvmpipe)).Format("0")}, bare {Spread.Of(Of(bares, r => r.Llvmpipe)).Format("0")}");
-            output.WriteLine($"    the rest, the program's own threads: game {Spread.Of(go).Format("0")}, bare {Spread.Of(bo).Format("0")}; ratio {Spread.Ratios(go, bo).Format("0.00")}");
-            if (plain.Count > 0)
-                output.WriteLine($"  against a bare window that also leaves the compose table out ({ComposeTable.Variable}=/dev/null): bare {Spread.Of(plain.Select(p => p.bare.FirstFrame).ToList()).Format("0")} ms; " +
-                    $"ratio {Spread.Ratios(plain.Select(p => p.game.FirstFrame).ToList(), plain.Select(p => p.bare.FirstFrame).ToList()).Format("0.00")}");
-            var mid = games.OrderBy(r => r.FirstFrame).ElementAt(games.Count / 2);
-            output.WriteLine("  the game's median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
-            var bareMid = bares.OrderBy(r => r.FirstFrame).ElementAt(bares.Count / 2);
-            if (bareMid.Phases.Count > 0)
-                output.WriteLine("  the bare's median run: " + string.Join(", ", bareMid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
-            string where = $"{Width} x {Height}, first frame";
-            return
-            [
-                new("start.first_frame", "wall time from process start to the first frame presented", where,
-                    $"bare window {Spread.Of(bf).Median:0} ms", Spread.Ratios(gf, bf), 1.15, load),
-                new("start.cpu", "process CPU over all threads to the first frame (no audio device)", where,
-                    $"bare window {Spread.Of(bc).Median:0} ms", Spread.Ratios(gc, bc), 1.5, load),
-            ];
+            // Pair by pair: a moment the machine is busy weighs on both of the pair.
+            var g = RunGame(game, dirs, frames: 1);
+            var b = RunBare(bare, scratch.Path);
+            if (g == null || b == null) { output.WriteLine($"start: run {i + 1} failed ({(g == null ? "the game" : "the bare program")})"); continue; }
+            games.Add(g);
+            bares.Add(b);
+            // The game leaves Xlib's compose table out of its window (it reads no typed
+            // text); a bare window that does the same shows what the rest of the start costs.
+            if (RunBare(bare, scratch.Path, withoutCompose: true) is { } nc) plain.Add((g, nc));
         }
-        finally
-        {
-            try { scratch.Delete(true); } catch (IOException) { }
-        }
+        var load = Goal.LoadAverage();
+        if (games.Count == 0) { output.WriteLine("start: no run finished"); return []; }
+        string kind = native ? "native ahead-of-time build" : "ready-to-run build on the shared runtime";
+        output.WriteLine($"start: process start to the first frame presented, {Width} x {Height} window, first frame only (no frame rate); " +
+            $"the game as ./run.sh starts it (artifacts/game, {kind}, a later start: save, window, sounds and the window's list of libraries left by an earlier run) " +
+            $"against bench/Bare published the same way, {games.Count} pairs run alternately; no audio device (ALSA given no device), so no audio thread runs; load average {load}");
+        static List<double> Of(List<StartRun> rs, Func<StartRun, double> f) => rs.Select(f).ToList();
+        var (gf, bf) = (Of(games, r => r.FirstFrame), Of(bares, r => r.FirstFrame));
+        var (gc, bc) = (Of(games, r => r.Cpu), Of(bares, r => r.Cpu));
+        var (go, bo) = (Of(games, r => r.Cpu - r.Llvmpipe), Of(bares, r => r.Cpu - r.Llvmpipe));
+        output.WriteLine($"  first frame, wall ms: game {Spread.Of(gf).Format("0")}, bare {Spread.Of(bf).Format("0")}; ratio {Spread.Ratios(gf, bf).Format("0.00")}");
+        output.WriteLine($"  CPU to the first frame, all threads, ms: game {Spread.Of(gc).Format("0")}, bare {Spread.Of(bc).Format("0")}; ratio {Spread.Ratios(gc, bc).Format("0.00")}");
+        output.WriteLine($"    of it software GL (llvmpipe threads): game {Spread.Of(Of(games, r => r.Llvmpipe)).Format("0")}, bare {Spread.Of(Of(bares, r => r.Llvmpipe)).Format("0")}");
+        output.WriteLine($"    the rest, the program's own threads: game {Spread.Of(go).Format("0")}, bare {Spread.Of(bo).Format("0")}; ratio {Spread.Ratios(go, bo).Format("0.00")}");
+        if (plain.Count > 0)
+            output.WriteLine($"  against a bare window that also leaves the compose table out ({ComposeTable.Variable}=/dev/null): bare {Spread.Of(plain.Select(p => p.bare.FirstFrame).ToList()).Format("0")} ms; " +
+                $"ratio {Spread.Ratios(plain.Select(p => p.game.FirstFrame).ToList(), plain.Select(p => p.bare.FirstFrame).ToList()).Format("0.00")}");
+        var mid = games.OrderBy(r => r.FirstFrame).ElementAt(games.Count / 2);
+        output.WriteLine("  the game's median run: " + string.Join(", ", mid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
+        var bareMid = bares.OrderBy(r => r.FirstFrame).ElementAt(bares.Count / 2);
+        if (bareMid.Phases.Count > 0)
+            output.WriteLine("  the bare's median run: " + string.Join(", ", bareMid.Phases.Select(p => $"{p.Key} {p.Value:F0}")) + " ms");
+        string where = $"{Width} x {Height}, first frame";
+        return
+        [
+            new("start.first_frame", "wall time from process start to the first frame presented", where,
+                $"bare window {Spread.Of(bf).Median:0} ms", Spread.Ratios(gf, bf), 1.15, load),
+            new("start.cpu", "process CPU over all threads to the first frame (no audio device)", where,
+                $"bare window {Spread.Of(bc).Median:0} ms", Spread.Ratios(gc, bc), 1.5, load),
+        ];
     }
 
     /// The game's program as ./run.sh makes it: run.sh itself is run (to `--version`, which the
@@ -118,11 +112,7 @@ static class StartBench
     static StartRun? RunGame(string exe, string dir, int frames)
     {
         var psi = Child(exe, dir);
-        foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-        {
-            psi.ArgumentList.Add(k);
-            psi.ArgumentList.Add(Path.Combine(dir, v));
-        }
+        GameStart.Folders(psi, dir);
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add(frames.ToString(Inv));
         var logFile = Path.Combine(dir, "state", "solune.log");
@@ -168,12 +158,8 @@ static class StartBench
     /// device's thread would spin a core and cloud the CPU figures.
     static ProcessStartInfo Child(string exe, string dir)
     {
-        Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var alsa = Path.Combine(dir, "no-sound.conf");
-        File.WriteAllText(alsa, "");
-        psi.Environment["ALSA_CONFIG_PATH"] = alsa;
-        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
+        GameStart.Quiet(psi, dir, GameStart.Sound.None);
         // As a player starts it: no request for the graphics library's lines in the log.
         psi.Environment.Remove(RaylibLog.InformationVariable);
         // Nor a compose file of the tester's: each program reads the table it would read for a player.

@@ -20,15 +20,11 @@ public sealed class DesktopIdentityTests : IDisposable
     {
         var run = Path.Combine(dir, name);
         var psi = new ProcessStartInfo(DotnetHost(), [Path.Combine(AppContext.BaseDirectory, "solune.dll")]);
-        foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            psi.ArgumentList.Add(k, Path.Combine(run, v));
+        GameStart.Folders(psi, run);
         psi.ArgumentList.Add("--lang", "en");
         psi.ArgumentList.Add("--size", "270x480");
         foreach (var a in args) psi.ArgumentList.Add(a);
-        Directory.CreateDirectory(run);
-        File.WriteAllText(Path.Combine(run, "asound.conf"), "pcm.!default { type null }\n");
-        psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(run, "asound.conf");
-        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(run, "no-such-socket");
+        GameStart.Quiet(psi, run, GameStart.Sound.NullDevice);
         psi.RedirectStandardOutput = psi.RedirectStandardError = true;
         return psi;
     }

@@ -23,16 +23,10 @@ public class GameWindowTests
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "solune.dll"));
-            foreach (var (k, v) in new[] { ("--data-dir", "data"), ("--state-dir", "state"), ("--cache-dir", "cache") })
-            {
-                psi.ArgumentList.Add(k);
-                psi.ArgumentList.Add(Path.Combine(dir, v));
-            }
+            GameStart.Folders(psi, dir);
             foreach (var a in args) psi.ArgumentList.Add(a);
-            // A sound device that swallows everything, so the real audio path runs here too.
-            File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-            psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
-            psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
+            // The real audio path runs here too.
+            GameStart.Quiet(psi, dir, GameStart.Sound.NullDevice);
             // What the log file keeps is the command line's to say, not the tester's shell.
             psi.Environment.Remove(RaylibLog.InformationVariable);
             return psi;

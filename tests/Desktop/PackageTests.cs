@@ -69,9 +69,7 @@ public sealed class PackageTests(PackageBuild package) : IClassFixture<PackageBu
             path.Add(stand);
         }
         psi.Environment["PATH"] = string.Join(':', path);
-        File.WriteAllText(Path.Combine(dir, "asound.conf"), "pcm.!default { type null }\n");
-        psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(dir, "asound.conf");
-        psi.Environment["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-such-socket");
+        GameStart.Quiet(psi, dir, GameStart.Sound.NullDevice);
     }
 
     /// The game past the splash, on a clean data folder, with its picture saved on the last frame.

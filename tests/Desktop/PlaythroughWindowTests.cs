@@ -53,9 +53,7 @@ public partial class PlaythroughWindowTests
         static ProcessStartInfo Started(string dir, string locale)
         {
             var psi = GameWindowTests.RunningGame.StartInfo(dir, "--size", "540x960");
-            // The language comes from the locale, as on a player's machine.
-            foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANGUAGE" }) psi.Environment.Remove(v);
-            psi.Environment["LANG"] = locale;
+            GameStart.Locale(psi, locale);
             return psi;
         }
 
