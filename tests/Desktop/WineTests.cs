@@ -154,54 +154,22 @@ public sealed class WineTests(WindowsPackage package, ITestOutputHelper output) 
     static double Lightness(string png) =>
         double.Parse(GameWindowTests.Tool("convert", png, "-colorspace", "Gray", "-format", "%[fx:mean]", "info:"), CultureInfo.InvariantCulture);
 
-    /// Every gesture of the headless twin made again in the window under Wine; after
-    /// each, the real save (in the prefix's %APPDATA%) must come to hold what the twin's does.
-    void Mirror(Player p, Func<PlaythroughWindowTests.RealGame> game, string db, string shots)
+    /// Every gesture of the headless twin made again in the window under Wine, at the pace of a
+    /// game running behind its twin; after each, the real save (in the prefix's %APPDATA%) must
+    /// come to hold what the twin's does.
+    WindowMirror Mirror(Player p, Func<PlaythroughWindowTests.RealGame> game, string db, string shots)
     {
-        p.Gestured += g =>
+        var mirror = new WindowMirror(p, game, db, shots, MirrorPace.Slow)
         {
-            var before = PlaythroughWindowTests.Save(db);
-            game().Make(g);
-            var want = PlaythroughWindowTests.Save(p.H.PrefsFile);
-            if (want.SequenceEqual(before)) { Thread.Sleep(400); return; }
-            for (int attempt = 1; ; attempt++)
-            {
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed.TotalSeconds < 10 && !PlaythroughWindowTests.Save(db).SequenceEqual(want)) Thread.Sleep(100);
-                var have = PlaythroughWindowTests.Save(db);
-                if (have.SequenceEqual(want)) return;
-                Assert.False(game().Process.HasExited, "the game quit:\n" + game().Log);
-                Assert.True(have.SequenceEqual(before) && attempt < 3,
-                    $"the save after '{g.What}' in step '{p.StepName}' (attempt {attempt}): {PlaythroughWindowTests.Diff(want, have)}\n{game().Log}");
-                output.WriteLine($"the window did not take '{g.What}' in step '{p.StepName}'; again");
-                game().Make(g);
-            }
-        };
-        // The twin's waits are waited in the window until its picture holds still.
-        p.Waited += (what, frames) =>
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.5));
-            var last = game().Shot(Path.Combine(shots, "wait-0.png"));
-            var sw = Stopwatch.StartNew();
-            // On a busy machine the window runs behind the twin: the splash, which holds
-            // still for a while too, is not the title. Nothing is saved on the way to
-            // tell the window's progress by, so its picture does: the splash is a dark
+            // The splash, which holds still for a while too, is not the title. Nothing is saved on
+            // the way to tell the window's progress by, so its picture does: the splash is a dark
             // card, the title a lit room.
-            while (what == "the title" && Lightness(last) < 0.3 && sw.Elapsed.TotalSeconds < 90)
-            {
-                Thread.Sleep(500);
-                last = game().Shot(Path.Combine(shots, "wait-0.png"));
-            }
-            for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 30; i++)
-            {
-                Thread.Sleep(500);
-                var next = game().Shot(Path.Combine(shots, $"wait-{i % 2}.png"));
-                still = WindowFixture.Difference(last, next) < 0.002 ? still + 1 : 0;
-                last = next;
-            }
-            File.Copy(last, Path.Combine(shots, $"{DateTime.Now:HHmmss}-{what.Replace(' ', '-')}.png"), overwrite: true);
+            Shows = (what, picture) => what != "the title" || Lightness(picture) >= 0.3,
         };
+        mirror.MadeAgain += g => output.WriteLine($"the window did not take '{g.What}' in step '{p.StepName}'; again");
+        mirror.Settled += (what, last) => File.Copy(last, Path.Combine(shots, $"{DateTime.Now:HHmmss}-{what.Replace(' ', '-')}.png"), overwrite: true);
         p.Snapped += name => { Thread.Sleep(400); game().Shot(Path.Combine(shots, $"snap-{name}.png")); };
+        return mirror;
     }
 
     [Fact]

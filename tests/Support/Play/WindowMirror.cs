@@ -67,6 +67,16 @@ public readonly record struct Letterbox(Vector2 Offset, Vector2 Size, float Scal
     }
 }
 
+/// How long the mirror gives a window: a gesture that saves nothing, the save of one that
+/// does, a wait of the twin before its picture is looked at, between two looks, and for the
+/// picture to hold still (`Shows` for it to show what was waited for).
+public sealed record MirrorPace(double Unsaved, double Saved, double Settle, double Between, double StillWithin, double Shows)
+{
+    public static readonly MirrorPace Window = new(0.25, 6, 0.3, 0.4, 20, 0);
+    /// A game under a compatibility layer, which runs well behind its twin on a busy machine.
+    public static readonly MirrorPace Slow = new(0.4, 10, 0.5, 0.5, 30, 90);
+}
+
 /// Makes every gesture of a headless twin's player again in a real window, and after each
 /// one waits until the window's save holds what the twin's does. A wait of the twin is
 /// waited in the window too, until its picture holds still.
@@ -76,6 +86,11 @@ public sealed class WindowMirror
     readonly Player p;
     readonly Func<IGameWindow> window;
     readonly string db, scratch;
+    readonly MirrorPace pace;
+
+    /// Whether the window's picture (a file) shows what the twin waited for (its name); asked,
+    /// for as long as the pace allows, before the picture is waited on to hold still.
+    public Func<string, string, bool>? Shows { get; init; }
 
     /// Gestures made, and those the window did not take and were made again.
     public int Gestures { get; private set; }
@@ -90,9 +105,9 @@ public sealed class WindowMirror
 
     /// `window` is asked for each time: a test may start the game again on the way.
     /// `db` is the window's save file; `scratch` a folder for the wait's pictures.
-    public WindowMirror(Player player, Func<IGameWindow> window, string db, string scratch)
+    public WindowMirror(Player player, Func<IGameWindow> window, string db, string scratch, MirrorPace? pace = null)
     {
-        (p, this.window, this.db, this.scratch) = (player, window, db, scratch);
+        (p, this.window, this.db, this.scratch, this.pace) = (player, window, db, scratch, pace ?? MirrorPace.Window);
         p.Gestured += Mirror;
         p.Waited += Wait;
     }
@@ -109,13 +124,13 @@ public sealed class WindowMirror
         var want = Save(p.H.PrefsFile);
         if (want.SequenceEqual(before))
         {
-            Thread.Sleep(250);
+            Thread.Sleep(TimeSpan.FromSeconds(pace.Unsaved));
             return;
         }
         for (int attempt = 1; ; attempt++)
         {
             var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < 6 && !Save(db).SequenceEqual(want)) Thread.Sleep(50);
+            while (sw.Elapsed.TotalSeconds < pace.Saved && !Save(db).SequenceEqual(want)) Thread.Sleep(50);
             var have = Save(db);
             if (have.SequenceEqual(want)) return;
             if (game.Exited) throw new XunitException("the game quit:\n" + game.Log);
@@ -132,12 +147,17 @@ public sealed class WindowMirror
     void Wait(string what, int frames)
     {
         var game = window();
-        Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + 0.3));
+        Thread.Sleep(TimeSpan.FromSeconds(frames / 15.0 + pace.Settle));
         var last = game.Shot(Path.Combine(scratch, "wait-0.png"));
         var sw = Stopwatch.StartNew();
-        for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < 20; i++)
+        while (Shows != null && !Shows(what, last) && sw.Elapsed.TotalSeconds < pace.Shows)
         {
-            Thread.Sleep(400);
+            Thread.Sleep(TimeSpan.FromSeconds(pace.Between));
+            last = game.Shot(Path.Combine(scratch, "wait-0.png"));
+        }
+        for (int i = 1, still = 0; still < 2 && sw.Elapsed.TotalSeconds < pace.StillWithin; i++)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(pace.Between));
             var next = game.Shot(Path.Combine(scratch, $"wait-{i % 2}.png"));
             still = Difference(last, next) < 0.002 ? still + 1 : 0;
             last = next;
