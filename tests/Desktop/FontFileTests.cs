@@ -89,9 +89,8 @@ public class FontFileTests
     public void AFontDamagedWithinItsTablesFallsBackToTheBuiltInFont(Inside damage, bool loads)
     {
         using var window = new WindowFixture(200, 200);
-        var log = new MemoryLog();
         var dir = Paths.NewTempDir();
-        string? found = FontLocator.FindJapaneseFont(null, log, Path.Combine(dir, "cache"));
+        string? found = FontLocator.FindJapaneseFont(null, new MemoryLog(), Path.Combine(dir, "cache"));
         Assert.True(found != null && Path.GetExtension(found) == ".ttf", "no Japanese TrueType font found; install fonts-ipaexfont-gothic");
         var font = File.ReadAllBytes(found!);
         int glyph;
@@ -127,15 +126,21 @@ public class FontFileTests
                 break;
             }
         }
-        var file = Path.Combine(dir, "damaged.ttf");
+        LoadsOrFallsBack(Path.Combine(dir, "damaged.ttf"), data, [65, '字', 'あ'], damage, loads);
+        Directory.Delete(dir, true);
+    }
+
+    /// The atlas made from the font written at file: its glyphs, or the built-in font and the line saying so.
+    static void LoadsOrFallsBack(string file, byte[] data, int[] codepoints, object damage, bool loads)
+    {
+        var log = new MemoryLog();
         File.WriteAllBytes(file, data);
-        using var atlas = new FontAtlas(file, [65, '字', 'あ'], log);
+        using var atlas = new FontAtlas(file, codepoints, log);
         atlas.FitNow(1);
         Assert.Equal((damage, loads), (damage, atlas.HasJapanese));
         Assert.True(atlas.Ready, "the atlas neither loaded nor gave up");
-        if (loads) Assert.Empty(log.Errors);
+        if (loads) Assert.Equal((codepoints.Length, 0), (atlas.Font.GlyphCount, log.Errors.Count()));
         else Assert.Equal($"font {file} could not be loaded; text falls back to the built-in font", Assert.Single(log.Errors));
-        Directory.Delete(dir, true);
     }
 
     public enum Outlines { Whole, IndexPastTheFile, CharStringsFarAway }
@@ -149,7 +154,6 @@ public class FontFileTests
     public void AFontOfCffOutlinesIsReadWithinTheFileOrRefused(Outlines damage, bool loads)
     {
         using var window = new WindowFixture(200, 200);
-        var log = new MemoryLog();
         var dir = Paths.NewTempDir();
         var data = File.ReadAllBytes(Path.Combine(Paths.Repo, "tests", "Desktop", "Fixtures", "outline-font.otf"));
         var (cff, _) = TableOf(data, "CFF ");
@@ -172,13 +176,7 @@ public class FontFileTests
                 break;
             }
         }
-        var file = Path.Combine(dir, "outlines.otf");
-        File.WriteAllBytes(file, data);
-        using var atlas = new FontAtlas(file, [' ', 'A', 'B'], log);
-        atlas.FitNow(1);
-        Assert.Equal((damage, loads), (damage, atlas.HasJapanese));
-        if (loads) Assert.Equal(3, atlas.Font.GlyphCount);
-        else Assert.Equal($"font {file} could not be loaded; text falls back to the built-in font", Assert.Single(log.Errors));
+        LoadsOrFallsBack(Path.Combine(dir, "outlines.otf"), data, [' ', 'A', 'B'], damage, loads);
         Directory.Delete(dir, true);
     }
 
