@@ -111,8 +111,8 @@ public class FontFileTests
                 data = font[..(font.Length - 1000)];
                 break;
             case Inside.CharacterMapFarAway:
-                // Every encoding's map 2 GB past the character map.
-                for (int i = 0, n = font[cmap + 2] << 8 | font[cmap + 3]; i < n; i++) Put32(cmap + 4 + 8 * i + 4, 0x7FFFFF00);
+                // The map the loader takes (the last of Unicode's) 2 GB past the character map; the others whole.
+                Put32(cmap + 4 + 8 * ((font[cmap + 2] << 8 | font[cmap + 3]) - 1) + 4, 0x7FFFFF00);
                 break;
             case Inside.OutlineFarAway:
                 Put32(loca + 4 * glyph, 0x10000000);   // 256 MB into the glyphs
