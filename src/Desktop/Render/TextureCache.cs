@@ -278,6 +278,7 @@ public sealed class TextureCache : IDisposable
         // Uploaded, the pixels are nobody's: the texture is the one copy.
         try { tex = Upload(img); }
         finally { img.Free(); }
+        nearest.Remove(tex.Id);
         uploadedThisFrame += tex.Width * 4L * tex.Height;
         TexturesMade++;
         return Keep(file, bucket, tex);
@@ -356,6 +357,8 @@ public sealed class TextureCache : IDisposable
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // A name the driver gives again belonged to a texture gone: this one blends.
+        nearest.Remove(id);
         long bytes = 4L * width * height;
         if (bytes >= SpareMin) createNsPerByte = Stopwatch.GetElapsedTime(start).TotalNanoseconds / bytes;
         return tex;
@@ -588,6 +591,23 @@ public sealed class TextureCache : IDisposable
             worker!.Request(f, RasterWorker.StandInBucket);
             asked++;
         }
+    }
+
+    // Textures of the cache set to nearest sampling; every texture is made blending.
+    readonly HashSet<uint> nearest = [];
+
+    /// Textures of the cache sampled nearest now.
+    internal int NearestSampled => nearest.Count;
+
+    /// Sets how a texture of the cache is sampled for the draw that follows: nearest for one drawn
+    /// texel for pixel, else blended. Draws queued before keep theirs, as the batch is drawn first.
+    public void Sample(Texture2D texture, bool nearest)
+    {
+        if (this.nearest.Contains(texture.Id) == nearest) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (nearest) this.nearest.Add(texture.Id);
+        else this.nearest.Remove(texture.Id);
     }
 
     public static unsafe Texture2D Upload(RasterImage img)
