@@ -290,6 +290,7 @@ public sealed class TextureCache : IDisposable
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
+        held++;
         if (bucket == RasterWorker.StandInBucket) { picture.StandIn = e; StandInBytes += e.Bytes; }
         else { picture.Sizes.Add(e); TextureBytes += e.Bytes; }
         Count++;
@@ -328,16 +329,14 @@ public sealed class TextureCache : IDisposable
     bool Acquire(int width, int height, bool create, out Texture2D texture)
     {
         long bytes = 4L * width * height;
-        if (spares.TryGetValue((width, height), out var stack) && stack.TryPop(out texture))
+        if (TakeSpare((width, height), out texture))
         {
-            SpareCount--;
-            SpareBytes -= bytes;
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (file, picture, oldest))
         {
-            Detach(picture, oldest);
+            Detach(file, picture, oldest);
             // Freed for room: made again by the background once there is room again.
             wantedAt = 0;
             texture = oldest.Texture;
@@ -364,36 +363,49 @@ public sealed class TextureCache : IDisposable
         return tex;
     }
 
-    // The picture of this size not on screen and drawn longest ago.
-    (Picture, Entry)? OldestOfSize(int width, int height)
+    // The picture of this size not on screen and drawn longest ago, with its file.
+    (string, Picture, Entry)? OldestOfSize(int width, int height)
     {
-        (Picture, Entry)? found = null;
-        foreach (var p in pictures.Values)
+        (string, Picture, Entry)? found = null;
+        foreach (var (file, p) in pictures)
             foreach (var e in p.Sizes)
                 if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
-                    && (found == null || e.LastUsed < found.Value.Item2.LastUsed)) found = (p, e);
+                    && (found == null || e.LastUsed < found.Value.Item3.LastUsed)) found = (file, p, e);
         return found;
     }
 
     // Takes a held texture away from its picture without letting it go.
-    void Detach(Picture picture, Entry e)
+    void Detach(string file, Picture picture, Entry e)
     {
         Drop(e, unload: false);
         picture.Sizes.Remove(e);
-        if (picture.Empty) pictures.Remove(pictures.First(kv => kv.Value == picture).Key);
+        if (picture.Empty) pictures.Remove(file);
     }
 
     /// A texture no picture holds any more: kept as a spare when large, within the budget.
     void Recycle(Texture2D texture)
     {
-        long bytes = 4L * texture.Width * texture.Height;
-        if (bytes < SpareMin) { Raylib.UnloadTexture(texture); return; }
-        if (!spares.TryGetValue((texture.Width, texture.Height), out var stack)) spares[(texture.Width, texture.Height)] = stack = new();
-        stack.Push(texture);
-        spareWindow[(texture.Width, texture.Height)] = window;
-        SpareCount++;
-        SpareBytes += bytes;
+        if (4L * texture.Width * texture.Height < SpareMin) { Raylib.UnloadTexture(texture); return; }
+        AddSpare(texture);
         TrimSpares(Budget);
+    }
+
+    void AddSpare(Texture2D texture)
+    {
+        var size = (texture.Width, texture.Height);
+        if (!spares.TryGetValue(size, out var stack)) spares[size] = stack = new();
+        stack.Push(texture);
+        spareWindow[size] = window;
+        SpareCount++;
+        SpareBytes += 4L * texture.Width * texture.Height;
+    }
+
+    bool TakeSpare((int w, int h) size, out Texture2D texture)
+    {
+        if (!spares.TryGetValue(size, out var stack) || !stack.TryPop(out texture)) { texture = default; return false; }
+        SpareCount--;
+        SpareBytes -= 4L * texture.Width * texture.Height;
+        return true;
     }
 
     // Spares go first when the budget is short, those of sizes the window has not drawn lately first.
@@ -405,9 +417,7 @@ public sealed class TextureCache : IDisposable
             bool found = false;
             foreach (var (size, stack) in spares)
                 if (stack.Count > 0 && (!found || (pick == spareSize && size != spareSize))) (pick, found) = (size, true);
-            var tex = spares[pick].Pop();
-            SpareCount--;
-            SpareBytes -= 4L * tex.Width * tex.Height;
+            TakeSpare(pick, out var tex);
             Raylib.UnloadTexture(tex);
         }
     }
@@ -443,13 +453,8 @@ public sealed class TextureCache : IDisposable
         // With room to spare: a guess that is off must not cost the next frame.
         if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft && !still) return false;
         quietFrames = 0;
-        var tex = Make(size.w, size.h);
+        AddSpare(Make(size.w, size.h));
         TexturesMade++;
-        if (stack == null) spares[size] = stack = new();
-        stack.Push(tex);
-        spareWindow[size] = window;
-        SpareCount++;
-        SpareBytes += bytes;
         return true;
     }
 
@@ -457,6 +462,10 @@ public sealed class TextureCache : IDisposable
     (int w, int h) CommonSize()
     {
         if (frame % 15 != 0 && commonSize != default) return commonSize;
+        // None found: none until a texture is kept or let go or the window's scale changes, and
+        // scanning every frame for it costs.
+        if (commonSize == default && scanned == (held, window)) return commonSize;
+        scanned = (held, window);
         var counts = sizeCounts;
         counts.Clear();
         foreach (var p in pictures.Values)
@@ -468,6 +477,9 @@ public sealed class TextureCache : IDisposable
         return commonSize;
     }
     (int w, int h) commonSize;
+    // Changes whenever a texture is kept or let go; what it was at the last scan for a common size.
+    long held;
+    (long held, int window) scanned = (-1, 0);
     readonly Dictionary<(int, int), int> sizeCounts = [];
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
@@ -657,6 +669,7 @@ public sealed class TextureCache : IDisposable
 
     void Drop(Entry e, bool unload)
     {
+        held++;
         Count--;
         if (e.Bucket == RasterWorker.StandInBucket) StandInBytes -= e.Bytes;
         else TextureBytes -= e.Bytes;
@@ -739,12 +752,7 @@ public sealed class TextureCache : IDisposable
             if (stack.Count > 0 && spareWindow.GetValueOrDefault(size) != window) (gone ??= []).Add(size);
         if (gone != null)
             foreach (var size in gone)
-                while (spares[size].TryPop(out var t))
-                {
-                    SpareCount--;
-                    SpareBytes -= 4L * t.Width * t.Height;
-                    Raylib.UnloadTexture(t);
-                }
+                while (TakeSpare(size, out var t)) Raylib.UnloadTexture(t);
         int now = window;
         List<(string, Entry)>? stale = null;
         foreach (var (file, p) in pictures)
