@@ -424,6 +424,38 @@ public sealed class TextureCache : IDisposable
 
     (int w, int h) spareSize;
 
+    // A quarter of the canvas or more at the window's scale: a texture slow to make.
+    bool FullSize(long bytes) => bytes >= CanvasBytes(canvasScale) / 4;
+
+    // The loop says how long is left, and even a late frame's share is the whole share (2160 x 3840).
+    bool EveryFrameLate => double.IsFinite(msLeft) && LateShare(canvasScale) >= UploadPerFrame;
+
+    bool drawnThisFrame, drawnLastFrame;
+
+    /// The frame is being drawn: what it shows changes. Called by the renderer.
+    public void Drawing() => drawnThisFrame = true;
+
+    // After a frame not drawn, before the next is due: the texture a full-size picture waits for,
+    // made where a view held still shows it least. Not where a texture of its size is to be had.
+    bool MakeWaited(double msLeft)
+    {
+        if (drawnLastFrame || msLeft <= 0) return false;
+        foreach (var up in partialOrder)
+        {
+            int width = up.Image.Width, height = up.Image.Height;
+            long bytes = 4L * width * height;
+            if (up.HasTexture || up.Bucket == RasterWorker.StandInBucket || !FullSize(bytes)) continue;
+            if (spares.TryGetValue((width, height), out var stack) && stack.Count > 0) continue;
+            if (TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) != null) continue;
+            up.Texture = Make(width, height);
+            up.HasTexture = true;
+            WritingBytes += bytes;
+            TexturesMade++;
+            return true;
+        }
+        return false;
+    }
+
     /// Frames in a row with no texture work after which a window whose every frame is late
     /// makes a spare all the same: at such a size no frame ever has the time, and a view
     /// held still is where one frame late by a texture shows least.
@@ -437,6 +469,7 @@ public sealed class TextureCache : IDisposable
     public bool MakeSpare(double msLeft)
     {
         if (worker == null) return false;
+        if (MakeWaited(msLeft)) return true;
         bool quiet = UploadedLastFrame == 0 && CreatedLastFrame == 0 && StandInsLastFrame == 0 && MissingLastFrame == 0
             && partialOrder.Count == 0 && worker.MadeBytes == 0;
         quietFrames = quiet ? quietFrames + 1 : 0;
@@ -494,8 +527,11 @@ public sealed class TextureCache : IDisposable
         if (!up.HasTexture)
         {
             // A texture is made in a frame that has done nothing else yet or has room for it,
-            // or at once when nothing else can be drawn for the picture.
-            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && (Work + CreateWeight * rowBytes * height <= limit
+            // or at once when nothing else can be drawn for the picture. Where every frame is late, a
+            // full-size one (tens of ms to make there) waits for the time after a frame not drawn
+            // (MakeSpare), a few frames at most.
+            bool defer = FullSize(rowBytes * height) && EveryFrameLate && up.Waited < CreateWaitFrames;
+            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && !defer && (Work + CreateWeight * rowBytes * height <= limit
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
             if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
@@ -712,6 +748,7 @@ public sealed class TextureCache : IDisposable
             limit = share;
         }
         (StandInsLastFrame, MissingLastFrame, UploadedLastFrame, CreatedLastFrame) = (standIns, missing, uploadedThisFrame, createdThisFrame);
+        (drawnLastFrame, drawnThisFrame) = (drawnThisFrame, false);
         standIns = missing = 0;
         uploadedThisFrame = createdThisFrame = 0;
         foreach (var (key, e) in retired)
