@@ -83,7 +83,8 @@ public sealed class Renderer(TextureCache textures, FontAtlas font)
     /// Draws what the last Resolve found.
     public void DrawResolved()
     {
-        textures.Drawing();
+        // Text-only renderers (tests, tools) have no cache.
+        textures?.Drawing();
         Raylib.BeginScissorMode((int)Offset.X, (int)Offset.Y,
             (int)MathF.Ceiling(Camera.Width * Scale), (int)MathF.Ceiling(Camera.Height * Scale));
         foreach (var (item, texture, scale) in resolved)

@@ -465,7 +465,8 @@ public sealed class TextureCache : IDisposable
     /// Makes one spare texture of the size whose pictures at the window's scale take the most bytes, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
-    /// frames with time to spare instead of in the frame that first needs them.
+    /// frames with time to spare instead of in the frame that first needs them. Before that,
+    /// after a frame not drawn, it makes the texture a full-size picture waits for.
     public bool MakeSpare(double msLeft)
     {
         if (worker == null) return false;
