@@ -9,6 +9,8 @@ using Raylib_cs;
 //   start            a window of the game's size and flags, one frame, the time of it
 //   hold LIST [WxH]  the textures of the sizes in LIST ("W H" a line) loaded and drawn, then RSS
 //   loop WxH N       N frames at 30 fps, each drawing one texture of the window's size
+//   layers WxH N     per way of drawing a view's picture and its translucent veil (a 3:4 picture
+//                    across the window), the median of N frames at 30 fps: what each costs the driver
 var inv = CultureInfo.InvariantCulture;
 switch (args)
 {
@@ -87,8 +89,65 @@ switch (args)
         Raylib.CloseWindow();
         return 0;
     }
+    case ["layers", var size, var count]:
+    {
+        var (w, h) = Size(size);
+        int n = int.Parse(count, inv);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(w, h, "bare");
+        int ph = w * 4 / 3;
+        var img = Raylib.GenImageGradientLinear(w, ph, 45, Color.Beige, Color.DarkBlue);
+        var picture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        img = Raylib.GenImageGradientLinear(w, ph, 0, new Color(154, 163, 174, 148), new Color(127, 136, 147, 158));
+        var veil = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        img = Raylib.GenImageGradientLinear(1, ph, 0, new Color(154, 163, 174, 148), new Color(127, 136, 147, 158));
+        var column = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(column, TextureFilter.Bilinear);
+        var whole = new Rectangle(0, 0, w, ph);
+        void Filter(TextureFilter f) { Raylib.SetTextureFilter(picture, f); Raylib.SetTextureFilter(veil, f); }
+        var ways = new (string name, Action draw)[]
+        {
+            ("clear", () => { }),
+            ("picture_bilinear", () => { Filter(TextureFilter.Bilinear); Raylib.DrawTexture(picture, 0, 0, Color.White); }),
+            ("picture_point", () => { Filter(TextureFilter.Point); Raylib.DrawTexture(picture, 0, 0, Color.White); }),
+            ("picture_veil_bilinear", () => { Filter(TextureFilter.Bilinear); Raylib.DrawTexture(picture, 0, 0, Color.White); Raylib.DrawTexture(veil, 0, 0, Color.White); }),
+            ("picture_veil_point", () => { Filter(TextureFilter.Point); Raylib.DrawTexture(picture, 0, 0, Color.White); Raylib.DrawTexture(veil, 0, 0, Color.White); }),
+            ("picture_veil_column", () => { Filter(TextureFilter.Point); Raylib.DrawTexture(picture, 0, 0, Color.White);
+                Raylib.DrawTexturePro(column, new Rectangle(0, 0, 1, ph), whole, Vector2.Zero, 0, Color.White); }),
+            ("picture_veil_flat", () => { Filter(TextureFilter.Point); Raylib.DrawTexture(picture, 0, 0, Color.White); Raylib.DrawRectangleRec(whole, new Color(140, 150, 160, 150)); }),
+            ("picture_opaque_point", () => { Filter(TextureFilter.Point); Rlgl.DisableColorBlend(); Raylib.DrawTexture(picture, 0, 0, Color.White); Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }),
+        };
+        var clock = Stopwatch.StartNew();
+        double next = 0;
+        foreach (var (name, draw) in ways)
+        {
+            var times = new List<double>();
+            for (int i = 0; i < n + 5; i++)
+            {
+                while (clock.Elapsed.TotalSeconds < next) Thread.Sleep(1);
+                next = Math.Max(next + 1.0 / 30, clock.Elapsed.TotalSeconds);
+                long t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                draw();
+                Raylib.EndDrawing();
+                // The driver's own warm-up left out.
+                if (i >= 5) times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            times.Sort();
+            Console.WriteLine($"{name}_ms " + times[times.Count / 2].ToString("0.00", inv) + " min " + times[0].ToString("0.00", inv));
+        }
+        Raylib.UnloadTexture(picture);
+        Raylib.UnloadTexture(veil);
+        Raylib.UnloadTexture(column);
+        Raylib.CloseWindow();
+        return 0;
+    }
     default:
-        Console.Error.WriteLine("usage: bare start | hold LIST [WxH] | loop WxH FRAMES");
+        Console.Error.WriteLine("usage: bare start | hold LIST [WxH] | loop WxH FRAMES | layers WxH FRAMES");
         return 2;
 }
 

@@ -117,6 +117,47 @@ public class TextureReuseTests
         Directory.Delete(dir, true);
     }
 
+    /// (frames drawn, time left after each frame in ms, the frame whose end makes the texture or
+    /// -1 when it is made after a frame's end) — at 3 (a 2160 x 3840 window) every frame is late,
+    /// and a full-size texture costs a frame tens of ms to make: it is made after a frame not drawn,
+    /// with time before the next, and inside a frame only once it has waited a few.
+    [Theory]
+    [InlineData(false, 20.0, -1)]
+    [InlineData(true, 20.0, TextureCache.CreateWaitFrames)]
+    [InlineData(false, -5.0, TextureCache.CreateWaitFrames)]
+    public void WhereEveryFrameIsLateAFullSizeTextureIsMadeAfterAFrameNotDrawn(bool drawn, double msLeft, int madeInFrame)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        // 2160 x 1440 at 3: over a quarter of the canvas.
+        var file = Path.Combine(dir, "view.svg");
+        File.WriteAllText(file, """<svg xmlns="http://www.w3.org/2000/svg" width="720" height="480" viewBox="0 0 720 480"><rect width="720" height="480" fill="#c0a060"/></svg>""");
+        var view = new Sprite("view", file, 720, 480);
+        const long bytes = 2160L * 1440 * 4;
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 1, madeBudget: 64L << 20);
+        using var cache = new TextureCache(rasterizer, log, worker) { CanvasScale = 3 };
+        cache.Announce(view);
+        Assert.True(SpinWait.SpinUntil(() => worker.MadeBytes >= bytes, 10_000));
+
+        int made = cache.TexturesMade;
+        for (int frame = 0; frame < 4 * TextureCache.CreateWaitFrames; frame++)
+        {
+            if (drawn) cache.Drawing();
+            cache.EndFrame(-5);
+            Assert.True((cache.CreatedLastFrame > 0) == (frame == madeInFrame), $"frame {frame} made {cache.CreatedLastFrame} bytes of texture");
+            // Held, a spare of its size may follow with the time left: not this test's business.
+            if (cache.Has(file, 3)) break;
+            bool after = cache.MakeSpare(msLeft);
+            Assert.Equal(madeInFrame == -1 && frame == 0, after);
+        }
+        Assert.True(cache.Has(file, 3), "the picture never got its texture");
+        Assert.Equal(made + 1, cache.TexturesMade);
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
     /// (a spare of its size made ahead, where the drawing frame gets the crisp picture from)
     [Theory]
     [InlineData(false, TextureCache.Source.StandIn)]

@@ -278,6 +278,7 @@ public sealed class TextureCache : IDisposable
         // Uploaded, the pixels are nobody's: the texture is the one copy.
         try { tex = Upload(img); }
         finally { img.Free(); }
+        nearest.Remove(tex.Id);
         uploadedThisFrame += tex.Width * 4L * tex.Height;
         TexturesMade++;
         return Keep(file, bucket, tex);
@@ -289,6 +290,7 @@ public sealed class TextureCache : IDisposable
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
+        held++;
         if (bucket == RasterWorker.StandInBucket) { picture.StandIn = e; StandInBytes += e.Bytes; }
         else { picture.Sizes.Add(e); TextureBytes += e.Bytes; }
         Count++;
@@ -327,16 +329,14 @@ public sealed class TextureCache : IDisposable
     bool Acquire(int width, int height, bool create, out Texture2D texture)
     {
         long bytes = 4L * width * height;
-        if (spares.TryGetValue((width, height), out var stack) && stack.TryPop(out texture))
+        if (TakeSpare((width, height), out texture))
         {
-            SpareCount--;
-            SpareBytes -= bytes;
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (file, picture, oldest))
         {
-            Detach(picture, oldest);
+            Detach(file, picture, oldest);
             // Freed for room: made again by the background once there is room again.
             wantedAt = 0;
             texture = oldest.Texture;
@@ -356,41 +356,56 @@ public sealed class TextureCache : IDisposable
         var id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        // A name the driver gives again belonged to a texture gone: this one blends.
+        nearest.Remove(id);
         long bytes = 4L * width * height;
         if (bytes >= SpareMin) createNsPerByte = Stopwatch.GetElapsedTime(start).TotalNanoseconds / bytes;
         return tex;
     }
 
-    // The picture of this size not on screen and drawn longest ago.
-    (Picture, Entry)? OldestOfSize(int width, int height)
+    // The picture of this size not on screen and drawn longest ago, with its file.
+    (string, Picture, Entry)? OldestOfSize(int width, int height)
     {
-        (Picture, Entry)? found = null;
-        foreach (var p in pictures.Values)
+        (string, Picture, Entry)? found = null;
+        foreach (var (file, p) in pictures)
             foreach (var e in p.Sizes)
                 if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
-                    && (found == null || e.LastUsed < found.Value.Item2.LastUsed)) found = (p, e);
+                    && (found == null || e.LastUsed < found.Value.Item3.LastUsed)) found = (file, p, e);
         return found;
     }
 
     // Takes a held texture away from its picture without letting it go.
-    void Detach(Picture picture, Entry e)
+    void Detach(string file, Picture picture, Entry e)
     {
         Drop(e, unload: false);
         picture.Sizes.Remove(e);
-        if (picture.Empty) pictures.Remove(pictures.First(kv => kv.Value == picture).Key);
+        if (picture.Empty) pictures.Remove(file);
     }
 
     /// A texture no picture holds any more: kept as a spare when large, within the budget.
     void Recycle(Texture2D texture)
     {
-        long bytes = 4L * texture.Width * texture.Height;
-        if (bytes < SpareMin) { Raylib.UnloadTexture(texture); return; }
-        if (!spares.TryGetValue((texture.Width, texture.Height), out var stack)) spares[(texture.Width, texture.Height)] = stack = new();
-        stack.Push(texture);
-        spareWindow[(texture.Width, texture.Height)] = window;
-        SpareCount++;
-        SpareBytes += bytes;
+        if (4L * texture.Width * texture.Height < SpareMin) { Raylib.UnloadTexture(texture); return; }
+        AddSpare(texture);
         TrimSpares(Budget);
+    }
+
+    void AddSpare(Texture2D texture)
+    {
+        var size = (texture.Width, texture.Height);
+        if (!spares.TryGetValue(size, out var stack)) spares[size] = stack = new();
+        stack.Push(texture);
+        spareWindow[size] = window;
+        SpareCount++;
+        SpareBytes += 4L * texture.Width * texture.Height;
+    }
+
+    bool TakeSpare((int w, int h) size, out Texture2D texture)
+    {
+        if (!spares.TryGetValue(size, out var stack) || !stack.TryPop(out texture)) { texture = default; return false; }
+        SpareCount--;
+        SpareBytes -= 4L * texture.Width * texture.Height;
+        return true;
     }
 
     // Spares go first when the budget is short, those of sizes the window has not drawn lately first.
@@ -402,14 +417,44 @@ public sealed class TextureCache : IDisposable
             bool found = false;
             foreach (var (size, stack) in spares)
                 if (stack.Count > 0 && (!found || (pick == spareSize && size != spareSize))) (pick, found) = (size, true);
-            var tex = spares[pick].Pop();
-            SpareCount--;
-            SpareBytes -= 4L * tex.Width * tex.Height;
+            TakeSpare(pick, out var tex);
             Raylib.UnloadTexture(tex);
         }
     }
 
     (int w, int h) spareSize;
+
+    // A quarter of the canvas or more at the window's scale: a texture slow to make.
+    bool FullSize(long bytes) => bytes >= CanvasBytes(canvasScale) / 4;
+
+    // The loop says how long is left, and even a late frame's share is the whole share (2160 x 3840).
+    bool EveryFrameLate => double.IsFinite(msLeft) && LateShare(canvasScale) >= UploadPerFrame;
+
+    bool drawnThisFrame, drawnLastFrame;
+
+    /// The frame is being drawn: what it shows changes. Called by the renderer.
+    public void Drawing() => drawnThisFrame = true;
+
+    // After a frame not drawn, before the next is due: the texture a full-size picture waits for,
+    // made where a view held still shows it least. Not where a texture of its size is to be had.
+    bool MakeWaited(double msLeft)
+    {
+        if (drawnLastFrame || msLeft <= 0) return false;
+        foreach (var up in partialOrder)
+        {
+            int width = up.Image.Width, height = up.Image.Height;
+            long bytes = 4L * width * height;
+            if (up.HasTexture || up.Bucket == RasterWorker.StandInBucket || !FullSize(bytes)) continue;
+            if (spares.TryGetValue((width, height), out var stack) && stack.Count > 0) continue;
+            if (TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) != null) continue;
+            up.Texture = Make(width, height);
+            up.HasTexture = true;
+            WritingBytes += bytes;
+            TexturesMade++;
+            return true;
+        }
+        return false;
+    }
 
     /// Frames in a row with no texture work after which a window whose every frame is late
     /// makes a spare all the same: at such a size no frame ever has the time, and a view
@@ -420,10 +465,12 @@ public sealed class TextureCache : IDisposable
     /// Makes one spare texture of the size whose pictures at the window's scale take the most bytes, when
     /// fewer are spare than a view change needs and making it fits in `msLeft`: the loop
     /// calls it with the time left before the next frame is due, so textures are made in
-    /// frames with time to spare instead of in the frame that first needs them.
+    /// frames with time to spare instead of in the frame that first needs them. Before that,
+    /// after a frame not drawn, it makes the texture a full-size picture waits for.
     public bool MakeSpare(double msLeft)
     {
         if (worker == null) return false;
+        if (MakeWaited(msLeft)) return true;
         bool quiet = UploadedLastFrame == 0 && CreatedLastFrame == 0 && StandInsLastFrame == 0 && MissingLastFrame == 0
             && partialOrder.Count == 0 && worker.MadeBytes == 0;
         quietFrames = quiet ? quietFrames + 1 : 0;
@@ -440,13 +487,8 @@ public sealed class TextureCache : IDisposable
         // With room to spare: a guess that is off must not cost the next frame.
         if (createNsPerByte * bytes / 1e6 * 1.5 > msLeft && !still) return false;
         quietFrames = 0;
-        var tex = Make(size.w, size.h);
+        AddSpare(Make(size.w, size.h));
         TexturesMade++;
-        if (stack == null) spares[size] = stack = new();
-        stack.Push(tex);
-        spareWindow[size] = window;
-        SpareCount++;
-        SpareBytes += bytes;
         return true;
     }
 
@@ -454,6 +496,10 @@ public sealed class TextureCache : IDisposable
     (int w, int h) CommonSize()
     {
         if (frame % 15 != 0 && commonSize != default) return commonSize;
+        // None found: none until a texture is kept or let go or the window's scale changes, and
+        // scanning every frame for it costs.
+        if (commonSize == default && scanned == (held, window)) return commonSize;
+        scanned = (held, window);
         var counts = sizeCounts;
         counts.Clear();
         foreach (var p in pictures.Values)
@@ -465,6 +511,9 @@ public sealed class TextureCache : IDisposable
         return commonSize;
     }
     (int w, int h) commonSize;
+    // Changes whenever a texture is kept or let go; what it was at the last scan for a common size.
+    long held;
+    (long held, int window) scanned = (-1, 0);
     readonly Dictionary<(int, int), int> sizeCounts = [];
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
@@ -479,8 +528,11 @@ public sealed class TextureCache : IDisposable
         if (!up.HasTexture)
         {
             // A texture is made in a frame that has done nothing else yet or has room for it,
-            // or at once when nothing else can be drawn for the picture.
-            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && (Work + CreateWeight * rowBytes * height <= limit
+            // or at once when nothing else can be drawn for the picture. Where every frame is late, a
+            // full-size one (tens of ms to make there) waits for the time after a frame not drawn
+            // (MakeSpare), a few frames at most.
+            bool defer = FullSize(rowBytes * height) && EveryFrameLate && up.Waited < CreateWaitFrames;
+            bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && !defer && (Work + CreateWeight * rowBytes * height <= limit
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
             if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
@@ -590,6 +642,23 @@ public sealed class TextureCache : IDisposable
         }
     }
 
+    // Textures of the cache set to nearest sampling; every texture is made blending.
+    readonly HashSet<uint> nearest = [];
+
+    /// Textures of the cache sampled nearest now.
+    internal int NearestSampled => nearest.Count;
+
+    /// Sets how a texture of the cache is sampled for the draw that follows: nearest for one drawn
+    /// texel for pixel, else blended. Draws queued before keep theirs, as the batch is drawn first.
+    public void Sample(Texture2D texture, bool nearest)
+    {
+        if (this.nearest.Contains(texture.Id) == nearest) return;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(texture, nearest ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (nearest) this.nearest.Add(texture.Id);
+        else this.nearest.Remove(texture.Id);
+    }
+
     public static unsafe Texture2D Upload(RasterImage img)
     {
         fixed (byte* p = img.Pixels)
@@ -637,6 +706,7 @@ public sealed class TextureCache : IDisposable
 
     void Drop(Entry e, bool unload)
     {
+        held++;
         Count--;
         if (e.Bucket == RasterWorker.StandInBucket) StandInBytes -= e.Bytes;
         else TextureBytes -= e.Bytes;
@@ -679,6 +749,7 @@ public sealed class TextureCache : IDisposable
             limit = share;
         }
         (StandInsLastFrame, MissingLastFrame, UploadedLastFrame, CreatedLastFrame) = (standIns, missing, uploadedThisFrame, createdThisFrame);
+        (drawnLastFrame, drawnThisFrame) = (drawnThisFrame, false);
         standIns = missing = 0;
         uploadedThisFrame = createdThisFrame = 0;
         foreach (var (key, e) in retired)
@@ -719,12 +790,7 @@ public sealed class TextureCache : IDisposable
             if (stack.Count > 0 && spareWindow.GetValueOrDefault(size) != window) (gone ??= []).Add(size);
         if (gone != null)
             foreach (var size in gone)
-                while (spares[size].TryPop(out var t))
-                {
-                    SpareCount--;
-                    SpareBytes -= 4L * t.Width * t.Height;
-                    Raylib.UnloadTexture(t);
-                }
+                while (TakeSpare(size, out var t)) Raylib.UnloadTexture(t);
         int now = window;
         List<(string, Entry)>? stale = null;
         foreach (var (file, p) in pictures)
