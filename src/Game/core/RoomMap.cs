@@ -135,6 +135,46 @@ public static class RoomMap
         return found;
     }
 
+    /// Where one tap takes the player from a view as the progress stands: its arrows and
+    /// spots, then the views its puzzles move on to.
+    public static IEnumerable<string> Steps(string view, Global g) =>
+        Neighbours(view, g).Concat(puzzles[view]).Distinct();
+
+    /// A player's walk from `start` through `views`: each step one tap (Steps) from the one
+    /// before, on the shortest way to the nearest view not seen yet, until none is left that
+    /// can be reached. A step onto a view seen before is a revisit (`first` false). Views
+    /// outside `views` are never stepped on (the ending would end the game).
+    public static List<(string view, bool first)> Walk(string start, IEnumerable<string> views, Global g)
+    {
+        var allowed = views.ToHashSet();
+        allowed.Add(start);
+        var seen = new HashSet<string> { start };
+        var walk = new List<(string, bool)>();
+        var from = new Dictionary<string, string>();
+        var queue = new Queue<string>();
+        for (string at = start; ;)
+        {
+            // Breadth first, in the map's order: the nearest new view, ties to the way listed first.
+            from.Clear();
+            queue.Clear();
+            from[at] = at;
+            queue.Enqueue(at);
+            string? found = null;
+            while (found == null && queue.TryDequeue(out var v))
+                foreach (var n in Steps(v, g))
+                {
+                    if (!allowed.Contains(n) || !from.TryAdd(n, v)) continue;
+                    if (!seen.Contains(n)) { found = n; break; }
+                    queue.Enqueue(n);
+                }
+            if (found == null) return walk;
+            var way = new List<string>();
+            for (var v = found; v != at; v = from[v]) way.Add(v);
+            for (int i = way.Count - 1; i >= 0; i--) walk.Add((way[i], seen.Add(way[i])));
+            at = found;
+        }
+    }
+
     static IEnumerable<Exit> Wall(string view, string left, string right, params (string spot, string action)[] spots) =>
         [.. Spots(view, spots), new(view, "left", left, Way.Left), new(view, "right", right, Way.Right)];
 
