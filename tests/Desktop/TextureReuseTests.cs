@@ -341,8 +341,8 @@ public class TextureReuseTests
         };
         // One thread, kept busy: nothing announced starts while the queue is looked at.
         using var worker = new RasterWorker(rasterizer, log, 1);
-        // Half the budget holds five of these.
-        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 10) { CanvasScale = 1 };
+        // An announcement's share of the budget (5/8) holds five of these.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
         var p = Enumerable.Range(0, 8).Select(i => Wall(dir, "n" + i)).ToArray();
         cache.Get(busy, 1);
         cache.EndFrame();
@@ -445,5 +445,42 @@ public class TextureReuseTests
             found.Add(int.Parse(stat[(close + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
         }
         return found;
+    }
+
+    /// Past the budget, the texture written over for the next picture of its size is not one
+    /// of the views around the player's: an announced picture stays while one drawn after it
+    /// goes, and one drawn stays while one the background made after it goes.
+    /// (the older picture is announced rather than drawn)
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PastTheBudgetAnAnnouncedOrDrawnPictureOutlastsOneOfLessUseMadeAfterIt(bool announced)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        // Room for three of them.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 7 / 2) { CanvasScale = 1 };
+        var (kept, gone, last, next) = (Wall(dir, "kept"), Wall(dir, "gone", "#306090"), Wall(dir, "last", "#609030"), Wall(dir, "next", "#903060"));
+        void MadeAhead(Sprite s) =>
+            Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(s.FilePath, 1); }, 10_000), $"{s.Path} was not made");
+
+        if (announced) { cache.Announce(kept); MadeAhead(kept); }
+        else Show(cache, kept);
+        // Made later: drawn, or made by the background for want of anything else to do.
+        if (announced) Show(cache, gone);
+        else { cache.Prefetch([gone.FilePath], 1); MadeAhead(gone); }
+        Show(cache, last);
+        int reused = cache.TexturesReused;
+        Show(cache, next);
+
+        Assert.Equal(reused + 1, cache.TexturesReused);
+        Assert.True(cache.Has(kept.FilePath, 1), "the picture of more use was written over");
+        Assert.False(cache.Has(gone.FilePath, 1));
+        Assert.True(cache.Has(last.FilePath, 1) && cache.Has(next.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
     }
 }

@@ -285,7 +285,10 @@ public sealed class TextureCache : IDisposable
 
     Entry Keep(string file, int bucket, Texture2D tex)
     {
-        var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames };
+        // Made only because the background makes everything: the first to go for room, before
+        // anything drawn or announced (it would push out the views around the player otherwise).
+        bool background = fed.ContainsKey(file) && !announcedNow.Contains(file);
+        var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames - (background ? KeepFrames : 0) };
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
@@ -322,7 +325,7 @@ public sealed class TextureCache : IDisposable
     }
 
     /// A texture of this size to write a picture into: a spare one, else (past the budget)
-    /// that of the picture of this size drawn longest ago, else a new one when `create`
+    /// that of the picture of this size drawn longest ago (not announced), else a new one when `create`
     /// allows; none when none is to be had this frame.
     bool Acquire(int width, int height, bool create, out Texture2D texture)
     {
@@ -365,9 +368,10 @@ public sealed class TextureCache : IDisposable
     (Picture, Entry)? OldestOfSize(int width, int height)
     {
         (Picture, Entry)? found = null;
-        foreach (var p in pictures.Values)
+        // Not one of the views around the player's: a picture announced after it is farther away.
+        foreach (var (file, p) in pictures)
             foreach (var e in p.Sizes)
-                if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
+                if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames && !announcedNow.Contains(file)
                     && (found == null || e.LastUsed < found.Value.Item2.LastUsed)) found = (p, e);
         return found;
     }
@@ -529,12 +533,16 @@ public sealed class TextureCache : IDisposable
     }
 
     long announcedFrame = -1, announcedBytes;
+    // The pictures of the last announcement that fit in it.
+    readonly HashSet<string> announcedNow = new(StringComparer.Ordinal);
 
     /// Has the background make a picture of a view one tap away from the one shown, in the
     /// order announced (nearest first). A new view's announcement takes the place of the
-    /// last one's pictures not started yet, and all of one stay within half the budget,
-    /// so none pushes out another before it is drawn. Those held already are kept from
-    /// being freed for room ahead of pictures drawn longer ago.
+    /// last one's pictures not started yet, and all of one stay within 5/8 of the budget
+    /// (at a tall window, a room's panorama two taps away fits behind the views one tap
+    /// away), so none pushes out another before it is drawn. Those held already are kept
+    /// from being freed for room ahead of pictures drawn longer ago, and are never written
+    /// over for the next picture of their size.
     public void Announce(Sprite sprite)
     {
         if (worker == null || broken.Contains(sprite.FilePath)) return;
@@ -542,14 +550,16 @@ public sealed class TextureCache : IDisposable
         {
             announcedFrame = frame;
             announcedBytes = 0;
+            announcedNow.Clear();
             bool any = false;
             foreach (var (file, _) in worker.Withdraw(RasterWorker.Lane.Near)) { Arrived(file); any = true; }
             if (any) wantedAt = 0;
         }
         if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
         long bytes = 4L * SpriteRasterizer.PixelSide(sprite.Width, bucket / 64f) * SpriteRasterizer.PixelSide(sprite.Height, bucket / 64f);
-        if (announcedBytes + bytes > Budget / 2) return;
+        if (announcedBytes + bytes > Budget * 5 / 8) return;
         announcedBytes += bytes;
+        announcedNow.Add(sprite.FilePath);
         if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) is Entry held)
         {
             held.LastUsed = Math.Max(held.LastUsed, frame - ProtectFrames - 1);
