@@ -110,7 +110,7 @@ public static class RoomMap
     /// The views within `taps` taps of a view, nearest first, each once with its distance
     /// (the view itself left out). One tap away goes by the progress as it stands; farther
     /// out, every view an action can show, as the progress may change on the way. A puzzle's
-    /// move counts as a tap, after the arrows of the same distance.
+    /// move counts as a tap, after the arrows of the view it is made in.
     public static List<(string view, int taps)> Around(string view, Global g, int taps)
     {
         var byTaps = new List<string>[taps + 2];
@@ -120,15 +120,17 @@ public static class RoomMap
         byTaps[0].Add(view);
         foreach (var n in Neighbours(view, g)) Reach(n, 1);
         for (int d = 0; d < taps; d++)
-        {
-            // Arrows before puzzles: the way out a player sees first.
-            if (d > 0)
-                foreach (var from in byTaps[d])
+            foreach (var from in byTaps[d])
+            {
+                // In the order the views of a distance were found, each one's arrows before its
+                // puzzles: the way out a player sees first. A puzzle's move waits behind its own
+                // view's arrows only, not behind those of every view as near: a wide ring's
+                // arrows would push it past what the texture cache takes in one announcement.
+                if (d > 0)
                     foreach (var e in byView[from])
                         foreach (var n in Destinations(e.Action)) Reach(n, d + 1);
-            foreach (var from in byTaps[d])
                 foreach (var n in puzzles[from]) Reach(n, d + 1);
-        }
+            }
         var found = new List<(string, int)>();
         for (int d = 1; d <= taps; d++)
             foreach (var n in byTaps[d]) found.Add((n, d));
