@@ -176,7 +176,7 @@ static class VisitBench
         var load = Goal.LoadAverage();
         static string S(IEnumerable<double> xs, string f = "0.0") => Solune.Bench.Spread.Of(xs).Format(f);
         output.WriteLine($"visit: the published game (artifacts/game, {(StartBench.IsNative(game) ? "native code" : "code for the JIT")}) in its own window, from a fresh save through the splash and title " +
-            $"to the game scene, every view visited once on its own ({ViewWalk.Variable}), {FramesPerView} frames each at its {walkMid[0].GetValueOrDefault("rate", Rate):0} fps, no sound device; " +
+            $"to the game scene, the rooms walked on its own as a player walks them, one tap a step until every view is seen ({ViewWalk.Variable}), {FramesPerView} frames a step at its {walkMid[0].GetValueOrDefault("rate", Rate):0} fps, no sound device; " +
             $"frame = wall time from the frame's start to its end-of-frame uploads: step, draw list, drawing, swap, uploads (a frame with nothing new is not drawn again); {runs} runs; load average {load}");
         var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process, straight in the game scene" : "this bench as it runs here (publishing failed)";
         foreach (var (name, w, g) in new[] { ($"{mw}x{mh}", walkMid, mid), (large, walkBig, big) })
@@ -272,7 +272,7 @@ static class VisitBench
     }
 
     /// The child: one fresh game state (`game`: as the game makes its textures; `spot`: each
-    /// picture rasterised on the main thread when first drawn) visiting every view once.
+    /// picture rasterised on the main thread when first drawn) walking every view as the game's own walk does.
     public static int VisitChild(string mode, int width, int height, string content, string sizesFile, bool fromSplash = false)
     {
         // At the very start, as Program.cs does.
