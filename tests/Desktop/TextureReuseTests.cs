@@ -447,14 +447,10 @@ public class TextureReuseTests
         return found;
     }
 
-    /// Past the budget, the texture written over for the next picture of its size is not one
-    /// of the views around the player's: an announced picture stays while one drawn after it
-    /// goes, and one drawn stays while one the background made after it goes.
-    /// (the older picture is announced rather than drawn)
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void PastTheBudgetAnAnnouncedOrDrawnPictureOutlastsOneOfLessUseMadeAfterIt(bool announced)
+    /// Past the budget, what the background made for want of work goes for room before a
+    /// picture drawn before it was made.
+    [Fact]
+    public void PastTheBudgetAPictureDrawnOutlastsOneTheBackgroundMadeAfterIt()
     {
         using var window = new WindowFixture(200, 200);
         var dir = Paths.NewTempDir();
@@ -464,22 +460,52 @@ public class TextureReuseTests
         // Room for three of them.
         using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 7 / 2) { CanvasScale = 1 };
         var (kept, gone, last, next) = (Wall(dir, "kept"), Wall(dir, "gone", "#306090"), Wall(dir, "last", "#609030"), Wall(dir, "next", "#903060"));
-        void MadeAhead(Sprite s) =>
-            Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(s.FilePath, 1); }, 10_000), $"{s.Path} was not made");
 
-        if (announced) { cache.Announce(kept); MadeAhead(kept); }
-        else Show(cache, kept);
-        // Made later: drawn, or made by the background for want of anything else to do.
-        if (announced) Show(cache, gone);
-        else { cache.Prefetch([gone.FilePath], 1); MadeAhead(gone); }
+        Show(cache, kept);
+        cache.Prefetch([gone.FilePath], 1);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(gone.FilePath, 1); }, 10_000), "the background made nothing");
         Show(cache, last);
         int reused = cache.TexturesReused;
         Show(cache, next);
 
         Assert.Equal(reused + 1, cache.TexturesReused);
-        Assert.True(cache.Has(kept.FilePath, 1), "the picture of more use was written over");
+        Assert.True(cache.Has(kept.FilePath, 1), "the picture drawn was written over");
         Assert.False(cache.Has(gone.FilePath, 1));
         Assert.True(cache.Has(last.FilePath, 1) && cache.Has(next.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    /// Past the budget, a picture announced is not written over for one announced after it
+    /// (farther away), even when it is the oldest of its size: one drawn since goes instead.
+    [Fact]
+    public void PastTheBudgetAnAnnouncedPictureIsNotWrittenOverForOneAnnouncedAfterIt()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        var (kept, gone, last, next) = (Wall(dir, "kept"), Wall(dir, "gone", "#306090"), Wall(dir, "last", "#609030"), Wall(dir, "next", "#903060"));
+        using var release = new ManualResetEventSlim(false);
+        // The farther picture is made only once the budget is full.
+        rasterizer.Painting = file => { if (file == next.FilePath) release.Wait(); };
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        // Room for three of them.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 7 / 2) { CanvasScale = 1 };
+
+        cache.Announce(kept);
+        cache.Announce(next);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(kept.FilePath, 1); }, 10_000), "the announced picture was not made");
+        Show(cache, gone);
+        Show(cache, last);
+        int reused = cache.TexturesReused;
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(next.FilePath, 1); }, 10_000), "the farther picture was not made");
+
+        Assert.Equal(reused + 1, cache.TexturesReused);
+        Assert.True(cache.Has(kept.FilePath, 1), "the nearer announced picture was written over");
+        Assert.False(cache.Has(gone.FilePath, 1));
+        Assert.True(cache.Has(last.FilePath, 1));
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);
     }

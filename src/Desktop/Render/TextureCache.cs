@@ -287,7 +287,7 @@ public sealed class TextureCache : IDisposable
     {
         // Made only because the background makes everything: the first to go for room, before
         // anything drawn or announced (it would push out the views around the player otherwise).
-        bool background = fed.ContainsKey(file) && !announcedNow.Contains(file);
+        bool background = fed.ContainsKey(file) && !announcedNow.ContainsKey(file);
         var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames - (background ? KeepFrames : 0) };
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
@@ -327,7 +327,7 @@ public sealed class TextureCache : IDisposable
     /// A texture of this size to write a picture into: a spare one, else (past the budget)
     /// that of the picture of this size drawn longest ago (not announced), else a new one when `create`
     /// allows; none when none is to be had this frame.
-    bool Acquire(int width, int height, bool create, out Texture2D texture)
+    bool Acquire(int width, int height, bool create, out Texture2D texture, string file)
     {
         long bytes = 4L * width * height;
         if (spares.TryGetValue((width, height), out var stack) && stack.TryPop(out texture))
@@ -337,7 +337,7 @@ public sealed class TextureCache : IDisposable
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height, file) is var (picture, oldest))
         {
             Detach(picture, oldest);
             // Freed for room: made again by the background once there is room again.
@@ -365,14 +365,20 @@ public sealed class TextureCache : IDisposable
     }
 
     // The picture of this size not on screen and drawn longest ago.
-    (Picture, Entry)? OldestOfSize(int width, int height)
+    (Picture, Entry)? OldestOfSize(int width, int height, string making)
     {
         (Picture, Entry)? found = null;
-        // Not one of the views around the player's: a picture announced after it is farther away.
+        // An announced picture gives its texture only to one announced nearer, or one asked for to
+        // be drawn: never to one farther away, nor to what the background makes for want of work.
+        bool near = announcedNow.TryGetValue(making, out int at);
+        bool background = !near && fed.ContainsKey(making);
         foreach (var (file, p) in pictures)
+        {
+            if (announcedNow.TryGetValue(file, out int held) && (near ? held <= at : background)) continue;
             foreach (var e in p.Sizes)
-                if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames && !announcedNow.Contains(file)
+                if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
                     && (found == null || e.LastUsed < found.Value.Item2.LastUsed)) found = (p, e);
+        }
         return found;
     }
 
@@ -486,7 +492,7 @@ public sealed class TextureCache : IDisposable
             // or at once when nothing else can be drawn for the picture.
             bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && (Work + CreateWeight * rowBytes * height <= limit
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
-            if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
+            if (!Acquire(width, height, create, out up.Texture, up.File)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
             if (up.Bucket != RasterWorker.StandInBucket) WritingBytes += rowBytes * height;
         }
@@ -533,8 +539,8 @@ public sealed class TextureCache : IDisposable
     }
 
     long announcedFrame = -1, announcedBytes;
-    // The pictures of the last announcement that fit in it.
-    readonly HashSet<string> announcedNow = new(StringComparer.Ordinal);
+    // The pictures of the last announcement that fit in it, and where in it (nearest first).
+    readonly Dictionary<string, int> announcedNow = new(StringComparer.Ordinal);
 
     /// Has the background make a picture of a view one tap away from the one shown, in the
     /// order announced (nearest first). A new view's announcement takes the place of the
@@ -559,7 +565,7 @@ public sealed class TextureCache : IDisposable
         long bytes = 4L * SpriteRasterizer.PixelSide(sprite.Width, bucket / 64f) * SpriteRasterizer.PixelSide(sprite.Height, bucket / 64f);
         if (announcedBytes + bytes > Budget * 5 / 8) return;
         announcedBytes += bytes;
-        announcedNow.Add(sprite.FilePath);
+        announcedNow.TryAdd(sprite.FilePath, announcedNow.Count);
         if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) is Entry held)
         {
             held.LastUsed = Math.Max(held.LastUsed, frame - ProtectFrames - 1);
