@@ -7,13 +7,13 @@ namespace Solune.Bench;
 
 /// First visits in the game the player runs: the published program (artifacts/game, as
 /// ./run.sh builds it) in its own window under its own Xvfb, coming through the splash and
-/// title to the game scene and walking every view once on its own (SOLUNE_VISIT_LOG), six
-/// frames a view at its 30 fps. The game writes what each frame cost; read here into the
+/// title to the game scene and walking the rooms on its own one tap a step until every view is
+/// seen (SOLUNE_VISIT_LOG), six frames a step at its 30 fps. The game writes what each frame cost; read here into the
 /// same figures as the bench's in-process child gives.
 static class GameWalk
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    // Per frame line: frame N VIEW DRAWN step list draw swap end total stand_ins missing uploaded
+    // Per frame line: frame N VIEW DRAWN step list draw swap end total stand_ins missing uploaded FIRST
     public static readonly string[] Parts = ["step_ms", "list_ms", "draw_ms", "swap_ms", "end_ms"];
 
     /// One walk at the size; throws when the game fails or writes no figures.
@@ -46,20 +46,20 @@ static class GameWalk
     public static Dictionary<string, double> Figures(string[] lines)
     {
         var d = new Dictionary<string, double>();
-        var frames = new List<(int index, bool drawn, double[] parts, double total, int standIns, int missing, double uploaded)>();
+        var frames = new List<(int index, bool drawn, double[] parts, double total, int standIns, int missing, double uploaded, bool first)>();
         foreach (var line in lines)
         {
             var w = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (w.Length == 13 && w[0] == "frame")
+            if (w.Length == 14 && w[0] == "frame")
             {
                 double N(int i) => double.Parse(w[i], NumberStyles.Float, Inv);
-                frames.Add((int.Parse(w[1], Inv), w[3] == "1", [N(4), N(5), N(6), N(7), N(8)], N(9), int.Parse(w[10], Inv), int.Parse(w[11], Inv), N(12)));
+                frames.Add((int.Parse(w[1], Inv), w[3] == "1", [N(4), N(5), N(6), N(7), N(8)], N(9), int.Parse(w[10], Inv), int.Parse(w[11], Inv), N(12), w[13] == "1"));
             }
             else if (w.Length == 2 && double.TryParse(w[1], NumberStyles.Float, Inv, out var v)) d[w[0]] = v;
         }
         int per = (int)d.GetValueOrDefault("frames_per_view", ViewWalk.FramesPerView);
-        if (frames.Count == 0 || !d.ContainsKey("views") || frames.Count != per * ((int)d["views"] + 1))
-            throw new FormatException($"the walk's file holds {frames.Count} frames, not {per} for each of the {d.GetValueOrDefault("views") + 1} views");
+        if (frames.Count == 0 || !d.ContainsKey("steps") || frames.Count != per * ((int)d["steps"] + 1))
+            throw new FormatException($"the walk's file holds {frames.Count} frames, not {per} for each of the {d.GetValueOrDefault("steps") + 1} steps");
         var totals = frames.Select(f => f.total).ToList();
         d["frames"] = frames.Count;
         d["worst_ms"] = totals.Max();
@@ -70,11 +70,19 @@ static class GameWalk
         d["median_drawn_ms"] = Spread.Of(frames.Where(f => f.drawn).Select(f => f.total)).Median;
         d["stand_in_frames"] = frames.Count(f => f.standIns > 0);
         d["missing_frames"] = frames.Count(f => f.missing > 0);
-        // Frames with a stand-in in each view change (the first view is the scene's own start).
-        var changes = frames.Skip(per).Chunk(per).Select(c => c.Count(f => f.standIns > 0)).ToList();
-        d["view_changes"] = changes.Count;
-        d["stand_in_change_max"] = changes.Max();
-        d["stand_in_changes_over_one"] = changes.Count(c => c > 1);
+        // Frames with a stand-in in each view change: first visits are the goal's, the game
+        // scene's first view among them (the title handed over to it); a return to a view seen
+        // before is counted apart.
+        var changes = frames.Chunk(per).Select(c => (first: c[0].first, standIns: c.Count(f => f.standIns > 0))).ToList();
+        d["first_view_stand_ins"] = changes[0].standIns;
+        var firsts = changes.Where(c => c.first).Select(c => c.standIns).DefaultIfEmpty().ToList();
+        var returns = changes.Where(c => !c.first).Select(c => c.standIns).DefaultIfEmpty().ToList();
+        d["view_changes"] = changes.Count(c => c.first);
+        d["stand_in_change_max"] = firsts.Max();
+        d["stand_in_changes_over_one"] = firsts.Count(c => c > 1);
+        d["revisits"] = changes.Count(c => !c.first);
+        d["revisit_stand_in_change_max"] = returns.Max();
+        d["revisit_stand_in_changes_over_one"] = returns.Count(c => c > 1);
         int worst = totals.IndexOf(totals.Max());
         for (int i = 0; i < Parts.Length; i++)
         {

@@ -81,7 +81,7 @@ static class VisitBench
                 var build = published != null ? "this bench published with its code compiled ahead (ready-to-run), the game's parts in one process" : "this bench as it runs here (publishing failed)";
                 // Software GL cannot draw the largest size at 30 fps even bare: its goal is against the bare program (`goals`).
                 var goal = size == Large ? "goal <= 1.5 x the bare program's frame at this size: see goals" : "goal <= 33.3";
-                output.WriteLine($"{name}.views {g[0]["views"]} views in gameScenes order, {FramesPerView} frames each at {Rate} fps, from a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
+                output.WriteLine($"{name}.views {g[0]["views"]} views walked one tap a step as a player walks them, {FramesPerView} frames a step at {Rate} fps, from a fresh process started straight in the game scene ({build}); frame = wall time of step, draw list, texture gets and uploads, drawing and swap ({runs} runs each way)");
                 output.WriteLine($"{name}.worst_frame_ms {Spread(g.Select(r => r["worst_ms"]), "0.0")} ({goal}); baseline rasterised on the spot {Spread(s.Select(r => r["worst_ms"]), "0.0")}");
                 output.WriteLine($"{name}.worst_frame_after_first_ms {Spread(g.Select(r => r["worst_after_first_ms"]), "0.0")}; baseline {Spread(s.Select(r => r["worst_after_first_ms"]), "0.0")} (the first frame of the game scene also readies its code)");
                 if (plain.TryGetValue(size, out var p))
@@ -119,7 +119,8 @@ static class VisitBench
     static string StandIns(List<Dictionary<string, double>> g)
     {
         static string S(IEnumerable<double> xs) => Solune.Bench.Spread.Of(xs).Format("0");
-        return $"most in one view change {S(g.Select(r => r["stand_in_change_max"]))}, view changes with more than one {S(g.Select(r => r["stand_in_changes_over_one"]))} of {g[0]["view_changes"]} (goal: one at most)";
+        return $"first visits: most in one view change {S(g.Select(r => r["stand_in_change_max"]))}, view changes with more than one {S(g.Select(r => r["stand_in_changes_over_one"]))} of {g[0]["view_changes"]} (goal: one at most); " +
+            $"returns to a view seen before: most {S(g.Select(r => r["revisit_stand_in_change_max"]))}, more than one {S(g.Select(r => r["revisit_stand_in_changes_over_one"]))} of {g[0]["revisits"]}";
     }
 
     /// What the resident memory may reach at a size: resident at start (window, runtime, font,
@@ -175,7 +176,7 @@ static class VisitBench
         var load = Goal.LoadAverage();
         static string S(IEnumerable<double> xs, string f = "0.0") => Solune.Bench.Spread.Of(xs).Format(f);
         output.WriteLine($"visit: the published game (artifacts/game, {(StartBench.IsNative(game) ? "native code" : "code for the JIT")}) in its own window, from a fresh save through the splash and title " +
-            $"to the game scene, every view visited once on its own ({ViewWalk.Variable}), {FramesPerView} frames each at its {walkMid[0].GetValueOrDefault("rate", Rate):0} fps, no sound device; " +
+            $"to the game scene, the rooms walked on its own as a player walks them, one tap a step until every view is seen ({ViewWalk.Variable}), {FramesPerView} frames a step at its {walkMid[0].GetValueOrDefault("rate", Rate):0} fps, no sound device; " +
             $"frame = wall time from the frame's start to its end-of-frame uploads: step, draw list, drawing, swap, uploads (a frame with nothing new is not drawn again); {runs} runs; load average {load}");
         var build = published != null ? "this bench published as its project publishes (ready-to-run), the game's parts in one process, straight in the game scene" : "this bench as it runs here (publishing failed)";
         foreach (var (name, w, g) in new[] { ($"{mw}x{mh}", walkMid, mid), (large, walkBig, big) })
@@ -257,7 +258,7 @@ static class VisitBench
     }
 
     /// The child: one fresh game state (`game`: as the game makes its textures; `spot`: each
-    /// picture rasterised on the main thread when first drawn) visiting every view once.
+    /// picture rasterised on the main thread when first drawn) walking every view as the game's own walk does.
     public static int VisitChild(string mode, int width, int height, string content, string sizesFile, bool fromSplash = false)
     {
         // At the very start, as Program.cs does.
@@ -346,8 +347,7 @@ static class VisitBench
             textures.MakeSpare((next - clock.Elapsed.TotalSeconds) * 1000);
         }
 
-        string[] views = Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
-            .Select(f => Path.GetFileNameWithoutExtension(f)).Where(v => v.StartsWith("Scene") && !v.EndsWith("Movie")).Order().ToArray();
+        string[] views = ViewWalk.Views(content);
         if (fromSplash)
         {
             // Through the splash to the title, a second on it, then a new game through its fade.
@@ -362,17 +362,18 @@ static class VisitBench
             (standInFrames, missingFrames, idleWorst, maxPause) = (0, 0, 0, 0);
         }
         var gc = (g0: GC.CollectionCount(0), g1: GC.CollectionCount(1), g2: GC.CollectionCount(2), pause: GC.GetTotalPauseDuration());
-        // The game scene's own first view, then every view in turn.
+        // The game scene's own first view, then the rooms walked as the game's own walk does.
         for (int i = 0; i < FramesPerView; i++) Frame();
         var move = world.Find("Move")!.GetComponent<Move>()!;
-        // Frames of each view change that drew a stand-in (the goal: one at most).
+        // Frames of each view change that drew a stand-in (the goal: one at most on a first visit).
         var standInsPerChange = new List<int>();
-        foreach (var view in views)
+        var standInsPerReturn = new List<int>();
+        foreach (var (view, first) in RoomMap.Walk(move.now!.Name, views, Global.instance))
         {
             int before = standInFrames;
             move.OnMove(view);
             for (int i = 0; i < FramesPerView; i++) Frame();
-            standInsPerChange.Add(standInFrames - before);
+            (first ? standInsPerChange : standInsPerReturn).Add(standInFrames - before);
         }
         var visitTimes = times.ToList();
         var visitSpent = spent.ToList();
@@ -406,6 +407,9 @@ static class VisitBench
         Put("stand_in_change_max", standInsPerChange.Max());
         Put("stand_in_changes_over_one", standInsPerChange.Count(c => c > 1));
         Put("view_changes", standInsPerChange.Count);
+        Put("revisit_stand_in_change_max", standInsPerReturn.DefaultIfEmpty().Max());
+        Put("revisit_stand_in_changes_over_one", standInsPerReturn.Count(c => c > 1));
+        Put("revisits", standInsPerReturn.Count);
         Put("missing_frames", missingFrames);
         Put("gen0", counts.Item1);
         Put("gen1", counts.Item2);

@@ -7,11 +7,12 @@ using Solune.Game;
 namespace Solune.Desktop;
 
 /// With SOLUNE_VISIT_LOG=FILE the game comes to the game scene as a player does (the title's
-/// start a second after it shows; or straight in with --scene GameScene), walks every view
-/// once on its own, the game scene's first view then each in name order, a few frames each at
-/// the game's rate, then quits, and writes what every frame cost to FILE: the visit bench's
+/// start a second after it shows; or straight in with --scene GameScene), walks the rooms on
+/// its own as a player does, from the game scene's first view one tap a step until every view
+/// is seen (RoomMap.Walk), a few frames a step at the game's rate, then quits, and writes what
+/// every frame cost to FILE, each frame marked as a first visit or a return: the visit bench's
 /// figures, taken from the game as the player runs it. Driving the window from outside cannot
-/// hold a view for a given number of frames, nor reach every view in this order.
+/// hold a view for a given number of frames.
 sealed class ViewWalk
 {
     public const string Variable = "SOLUNE_VISIT_LOG";
@@ -22,12 +23,14 @@ sealed class ViewWalk
     readonly TextureCache textures;
     readonly CloseRequest close;
     readonly string[] views;
+    List<(string view, bool first)> steps = [];
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly StringBuilder lines = new();
     readonly double[] at = new double[6];
     int frames, next, onTitle;
     bool walking, drawn, done;
     string view = "";
+    bool first = true;
     long peak;
 
     ViewWalk(string file, World world, TextureCache textures, string content, CloseRequest close)
@@ -36,7 +39,7 @@ sealed class ViewWalk
         views = Views(content);
     }
 
-    /// The views walked after the first: every view of the game scene, cut-scenes apart.
+    /// The views the walk is to see: every view of the game scene, cut-scenes apart.
     public static string[] Views(string content) =>
         Directory.EnumerateFiles(Path.Combine(content, "gameScenes"), "*.yaml")
             .Select(f => Path.GetFileNameWithoutExtension(f)!)
@@ -63,8 +66,8 @@ sealed class ViewWalk
         at[0] = clock.Elapsed.TotalMilliseconds;
         if (walking && frames % FramesPerView == 0)
         {
-            if (next == views.Length) { Finish(); return; }
-            view = views[next++];
+            if (next == steps.Count) { Finish(); return; }
+            (view, first) = steps[next++];
             world.Find("Move")!.GetComponent<Move>()!.OnMove(view);
         }
     }
@@ -85,11 +88,12 @@ sealed class ViewWalk
                 {
                     walking = true;
                     view = world.Find("Move")?.GetComponent<Move>()?.now?.Name ?? "first";
+                    steps = RoomMap.Walk(view, views, Global.instance);
                 }
                 if (!walking) break;
                 var inv = CultureInfo.InvariantCulture;
                 lines.Append(inv, $"frame {frames} {view} {(drawn ? 1 : 0)} {at[1] - at[0]:0.###} {at[2] - at[1]:0.###} {at[3] - at[2]:0.###} {at[4] - at[3]:0.###} {at[5] - at[4]:0.###} {at[5] - at[0]:0.###} ")
-                    .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame}\n");
+                    .Append(inv, $"{textures.StandInsLastFrame} {textures.MissingLastFrame} {textures.UploadedLastFrame} {(first ? 1 : 0)}\n");
                 if (frames++ % 10 == 0) peak = Math.Max(peak, ProcessStatus.Resident());
                 break;
         }
@@ -103,6 +107,7 @@ sealed class ViewWalk
         // Both from one reading: read apart, a resident size may pass the high-water mark read after it.
         var status = ProcessStatus.Read();
         var (rss, hwm) = (status.GetValueOrDefault("VmRSS"), status.GetValueOrDefault("VmHWM"));
+        lines.Append(inv, $"steps {steps.Count}\n");
         lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {hwm}\n")
             .Append(inv, $"textures {textures.Count}\ntexture_bytes {textures.TextureBytes}\nstand_in_bytes {textures.StandInBytes}\nbudget {textures.Budget}\n");
         var part = file + ".part";

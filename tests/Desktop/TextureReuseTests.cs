@@ -382,8 +382,8 @@ public class TextureReuseTests
         };
         // One thread, kept busy: nothing announced starts while the queue is looked at.
         using var worker = new RasterWorker(rasterizer, log, 1);
-        // Half the budget holds five of these.
-        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 10) { CanvasScale = 1 };
+        // An announcement's share of the budget (5/8) holds five of these.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 8) { CanvasScale = 1 };
         var p = Enumerable.Range(0, 8).Select(i => Wall(dir, "n" + i)).ToArray();
         cache.Get(busy, 1);
         cache.EndFrame();
@@ -486,5 +486,68 @@ public class TextureReuseTests
             found.Add(int.Parse(stat[(close + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture));
         }
         return found;
+    }
+
+    /// Past the budget, what the background made for want of work goes for room before a
+    /// picture drawn before it was made.
+    [Fact]
+    public void PastTheBudgetAPictureDrawnOutlastsOneTheBackgroundMadeAfterIt()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        // Room for three of them.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 7 / 2) { CanvasScale = 1 };
+        var (kept, gone, last, next) = (Wall(dir, "kept"), Wall(dir, "gone", "#306090"), Wall(dir, "last", "#609030"), Wall(dir, "next", "#903060"));
+
+        Show(cache, kept);
+        cache.Prefetch([gone.FilePath], 1);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(gone.FilePath, 1); }, 10_000), "the background made nothing");
+        Show(cache, last);
+        int reused = cache.TexturesReused;
+        Show(cache, next);
+
+        Assert.Equal(reused + 1, cache.TexturesReused);
+        Assert.True(cache.Has(kept.FilePath, 1), "the picture drawn was written over");
+        Assert.False(cache.Has(gone.FilePath, 1));
+        Assert.True(cache.Has(last.FilePath, 1) && cache.Has(next.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
+
+    /// Past the budget, a picture announced is not written over for one announced after it
+    /// (farther away), even when it is the oldest of its size: one drawn since goes instead.
+    [Fact]
+    public void PastTheBudgetAnAnnouncedPictureIsNotWrittenOverForOneAnnouncedAfterIt()
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        var (kept, gone, last, next) = (Wall(dir, "kept"), Wall(dir, "gone", "#306090"), Wall(dir, "last", "#609030"), Wall(dir, "next", "#903060"));
+        using var release = new ManualResetEventSlim(false);
+        // The farther picture is made only once the budget is full.
+        rasterizer.Painting = file => { if (file == next.FilePath) release.Wait(); };
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        // Room for three of them.
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 7 / 2) { CanvasScale = 1 };
+
+        cache.Announce(kept);
+        cache.Announce(next);
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(kept.FilePath, 1); }, 10_000), "the announced picture was not made");
+        Show(cache, gone);
+        Show(cache, last);
+        int reused = cache.TexturesReused;
+        release.Set();
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(next.FilePath, 1); }, 10_000), "the farther picture was not made");
+
+        Assert.Equal(reused + 1, cache.TexturesReused);
+        Assert.True(cache.Has(kept.FilePath, 1), "the nearer announced picture was written over");
+        Assert.False(cache.Has(gone.FilePath, 1));
+        Assert.True(cache.Has(last.FilePath, 1));
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
     }
 }

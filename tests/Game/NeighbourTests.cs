@@ -98,6 +98,56 @@ public class NeighbourTests
         foreach (var (v, _) in around) Assert.Contains(v, ContentRules.Views);
     }
 
+    /// Within a distance, a view's puzzle moves come right behind its own arrows, not behind
+    /// those of every view as near: the announcement's share of the budget ends somewhere.
+    /// (view, a view found before, one found after it at the same distance)
+    [Theory]
+    [InlineData("Scene1", "Scene1_Window_Zoom", "Scene4_Chest")]   // the window's puzzle before the far walls' close-ups
+    [InlineData("Scene1", "Scene1_Lamp_Zoom", "Scene1_Window_Zoom")] // views found first lead
+    [InlineData("Scene4", "Scene4_PictureOFF", "Scene3_Chest")]
+    [InlineData("Scene3", "Scene3_DrawerL_Input", "Scene3_DrawerL_Open")]
+    public void AViewsPuzzleMovesComeRightBehindItsOwnArrows(string view, string before, string after)
+    {
+        using var h = new Harness();
+        h.Play();
+        var around = RoomMap.Around(view, Global.instance, Move.AnnounceTaps);
+        int i = around.FindIndex(a => a.view == before), j = around.FindIndex(a => a.view == after);
+        Assert.True(i >= 0 && j >= 0, string.Join(", ", around));
+        Assert.True(i < j, $"{before} comes after {after}: {string.Join(", ", around)}");
+    }
+
+    /// While the title shows, the game scene and the view it opens on are announced, then
+    /// those around that view: the saved one when there is a game to continue, else the first.
+    /// (the view saved, or ""; the view the game opens on)
+    [Theory]
+    [InlineData("", "Scene1")]
+    [InlineData("Scene3_Chest", "Scene3_Chest")]
+    [InlineData("Ending", "Scene1")]        // no place to resume
+    [InlineData("Scene9", "Scene1")]        // a view that is not there
+    public void TheTitleAnnouncesTheGameSceneAndTheViewItOpensOnThenThoseAroundIt(string saved, string first)
+    {
+        using var h = new Harness();
+        if (saved != "") h.Prefs.SetString(Progress.presentScene.Key, saved);
+        var store = h.World.Resources;
+        var heard = new List<(long frame, string path)>();
+        store.SpriteAnnounced += s => heard.Add((h.World.Clock.FrameCount, s.Path));
+        int logged = h.Log.Lines.Count;
+        h.LoadScene("Title");
+        h.Step(120);
+        Assert.Equal("Title", h.World.ActiveSceneName);
+
+        var told = Announcements(heard);
+        Assert.NotEmpty(told);
+        var opening = store.PicturesOf("scenes/GameScene").Concat(store.PicturesOf("gameScenes/" + first)).Distinct().Order().ToList();
+        Assert.Equal(opening, told[0].Take(opening.Count).Order());
+        // Then the views one tap from it behind, and none of the title's own.
+        var oneTap = RoomMap.Around(first, Global.instance, 1).SelectMany(a => store.PicturesOf("gameScenes/" + a.view));
+        Assert.Empty(oneTap.Except(told[^1]));
+        Assert.Empty(store.PicturesOf("scenes/Title").Except(opening).Intersect(told[^1]));
+        Assert.Empty(store.LoadedSprites.Select(s => s.Path).Intersect(opening.Except(store.PicturesOf("scenes/Title"))));
+        Assert.Equal(logged, h.Log.Lines.Count);
+    }
+
     /// A view far from where play starts: dozens of pictures around it whose sizes are not known yet.
     /// (view, every view's template read beforehand: only the pictures' sizes are left to read)
     [Theory]

@@ -286,7 +286,10 @@ public sealed class TextureCache : IDisposable
 
     Entry Keep(string file, int bucket, Texture2D tex)
     {
-        var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames };
+        // Made only because the background makes everything: the first to go for room, before
+        // anything drawn or announced (it would push out the views around the player otherwise).
+        bool background = fed.ContainsKey(file) && !announcedNow.ContainsKey(file);
+        var e = new Entry(tex, bucket / 64f, bucket, window) { LastUsed = frame - ProtectFrames - (background ? KeepFrames : 0) };
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
@@ -324,9 +327,9 @@ public sealed class TextureCache : IDisposable
     }
 
     /// A texture of this size to write a picture into: a spare one, else (past the budget)
-    /// that of the picture of this size drawn longest ago, else a new one when `create`
+    /// that of the picture of this size drawn longest ago (not announced), else a new one when `create`
     /// allows; none when none is to be had this frame.
-    bool Acquire(int width, int height, bool create, out Texture2D texture)
+    bool Acquire(int width, int height, bool create, out Texture2D texture, string making)
     {
         long bytes = 4L * width * height;
         if (TakeSpare((width, height), out texture))
@@ -334,7 +337,7 @@ public sealed class TextureCache : IDisposable
             TexturesReused++;
             return true;
         }
-        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) is var (file, picture, oldest))
+        if (bytes >= SpareMin && TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height, making) is var (file, picture, oldest))
         {
             Detach(file, picture, oldest);
             // Freed for room: made again by the background once there is room again.
@@ -364,13 +367,20 @@ public sealed class TextureCache : IDisposable
     }
 
     // The picture of this size not on screen and drawn longest ago, with its file.
-    (string, Picture, Entry)? OldestOfSize(int width, int height)
+    (string, Picture, Entry)? OldestOfSize(int width, int height, string making)
     {
         (string, Picture, Entry)? found = null;
+        // An announced picture gives its texture only to one announced nearer, or one asked for to
+        // be drawn: never to one farther away, nor to what the background makes for want of work.
+        bool near = announcedNow.TryGetValue(making, out int at);
+        bool background = !near && fed.ContainsKey(making);
         foreach (var (file, p) in pictures)
+        {
+            if (announcedNow.TryGetValue(file, out int held) && (near ? held <= at : background)) continue;
             foreach (var e in p.Sizes)
                 if (e.Texture.Width == width && e.Texture.Height == height && e.LastUsed < frame - ProtectFrames
                     && (found == null || e.LastUsed < found.Value.Item3.LastUsed)) found = (file, p, e);
+        }
         return found;
     }
 
@@ -446,7 +456,7 @@ public sealed class TextureCache : IDisposable
             long bytes = 4L * width * height;
             if (up.HasTexture || up.Bucket == RasterWorker.StandInBucket || !FullSize(bytes)) continue;
             if (spares.TryGetValue((width, height), out var stack) && stack.Count > 0) continue;
-            if (TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height) != null) continue;
+            if (TextureBytes + WritingBytes + SpareBytes + bytes > Budget && OldestOfSize(width, height, up.File) != null) continue;
             up.Texture = Make(width, height);
             up.HasTexture = true;
             WritingBytes += bytes;
@@ -534,7 +544,7 @@ public sealed class TextureCache : IDisposable
             bool defer = FullSize(rowBytes * height) && EveryFrameLate && up.Waited < CreateWaitFrames;
             bool create = whole || (!(drawing && rowBytes * height >= SpareMin) && !defer && (Work + CreateWeight * rowBytes * height <= limit
                 || (Work == 0 && (!timed || createNsPerByte * rowBytes * height / 1e6 <= msLeft - FrameMargin || up.Waited >= CreateWaitFrames))));
-            if (!Acquire(width, height, create, out up.Texture)) { if (!drawing) up.Waited++; return null; }
+            if (!Acquire(width, height, create, out up.Texture, up.File)) { if (!drawing) up.Waited++; return null; }
             up.HasTexture = true;
             if (up.Bucket != RasterWorker.StandInBucket) WritingBytes += rowBytes * height;
         }
@@ -581,12 +591,16 @@ public sealed class TextureCache : IDisposable
     }
 
     long announcedFrame = -1, announcedBytes;
+    // The pictures of the last announcement that fit in it, and where in it (nearest first).
+    readonly Dictionary<string, int> announcedNow = new(StringComparer.Ordinal);
 
     /// Has the background make a picture of a view one tap away from the one shown, in the
     /// order announced (nearest first). A new view's announcement takes the place of the
-    /// last one's pictures not started yet, and all of one stay within half the budget,
-    /// so none pushes out another before it is drawn. Those held already are kept from
-    /// being freed for room ahead of pictures drawn longer ago.
+    /// last one's pictures not started yet, and all of one stay within 5/8 of the budget
+    /// (at a tall window, a room's panorama two taps away fits behind the views one tap
+    /// away), so none pushes out another before it is drawn. Those held already are kept
+    /// from being freed for room ahead of pictures drawn longer ago, and are never written
+    /// over for the next picture of their size.
     public void Announce(Sprite sprite)
     {
         if (worker == null || broken.Contains(sprite.FilePath)) return;
@@ -594,14 +608,16 @@ public sealed class TextureCache : IDisposable
         {
             announcedFrame = frame;
             announcedBytes = 0;
+            announcedNow.Clear();
             bool any = false;
             foreach (var (file, _) in worker.Withdraw(RasterWorker.Lane.Near)) { Arrived(file); any = true; }
             if (any) wantedAt = 0;
         }
         if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
         long bytes = 4L * SpriteRasterizer.PixelSide(sprite.Width, bucket / 64f) * SpriteRasterizer.PixelSide(sprite.Height, bucket / 64f);
-        if (announcedBytes + bytes > Budget / 2) return;
+        if (announcedBytes + bytes > Budget * 5 / 8) return;
         announcedBytes += bytes;
+        announcedNow.TryAdd(sprite.FilePath, announcedNow.Count);
         if (pictures.TryGetValue(sprite.FilePath, out var p) && p.Find(bucket) is Entry held)
         {
             held.LastUsed = Math.Max(held.LastUsed, frame - ProtectFrames - 1);

@@ -110,7 +110,7 @@ public static class RoomMap
     /// The views within `taps` taps of a view, nearest first, each once with its distance
     /// (the view itself left out). One tap away goes by the progress as it stands; farther
     /// out, every view an action can show, as the progress may change on the way. A puzzle's
-    /// move counts as a tap, after the arrows of the same distance.
+    /// move counts as a tap, after the arrows of the view it is made in.
     public static List<(string view, int taps)> Around(string view, Global g, int taps)
     {
         var byTaps = new List<string>[taps + 2];
@@ -120,19 +120,61 @@ public static class RoomMap
         byTaps[0].Add(view);
         foreach (var n in Neighbours(view, g)) Reach(n, 1);
         for (int d = 0; d < taps; d++)
-        {
-            // Arrows before puzzles: the way out a player sees first.
-            if (d > 0)
-                foreach (var from in byTaps[d])
+            foreach (var from in byTaps[d])
+            {
+                // In the order the views of a distance were found, each one's arrows before its
+                // puzzles: the way out a player sees first. A puzzle's move waits behind its own
+                // view's arrows only, not behind those of every view as near: a wide ring's
+                // arrows would push it past what the texture cache takes in one announcement.
+                if (d > 0)
                     foreach (var e in byView[from])
                         foreach (var n in Destinations(e.Action)) Reach(n, d + 1);
-            foreach (var from in byTaps[d])
                 foreach (var n in puzzles[from]) Reach(n, d + 1);
-        }
+            }
         var found = new List<(string, int)>();
         for (int d = 1; d <= taps; d++)
             foreach (var n in byTaps[d]) found.Add((n, d));
         return found;
+    }
+
+    /// Where one tap takes the player from a view as the progress stands: its arrows and
+    /// spots, then the views its puzzles move on to.
+    public static IEnumerable<string> Steps(string view, Global g) =>
+        Neighbours(view, g).Concat(puzzles[view]).Distinct();
+
+    /// A player's walk from `start` through `views`: each step one tap (Steps) from the one
+    /// before, on the shortest way to the nearest view not seen yet, until none is left that
+    /// can be reached. A step onto a view seen before is a revisit (`first` false). Views
+    /// outside `views` are never stepped on (the ending would end the game).
+    public static List<(string view, bool first)> Walk(string start, IEnumerable<string> views, Global g)
+    {
+        var allowed = views.ToHashSet();
+        allowed.Add(start);
+        var seen = new HashSet<string> { start };
+        var walk = new List<(string, bool)>();
+        var from = new Dictionary<string, string>();
+        var queue = new Queue<string>();
+        for (string at = start; ;)
+        {
+            // Breadth first, in the map's order: the nearest new view, ties to the way listed first.
+            from.Clear();
+            queue.Clear();
+            from[at] = at;
+            queue.Enqueue(at);
+            string? found = null;
+            while (found == null && queue.TryDequeue(out var v))
+                foreach (var n in Steps(v, g))
+                {
+                    if (!allowed.Contains(n) || !from.TryAdd(n, v)) continue;
+                    if (!seen.Contains(n)) { found = n; break; }
+                    queue.Enqueue(n);
+                }
+            if (found == null) return walk;
+            var way = new List<string>();
+            for (var v = found; v != at; v = from[v]) way.Add(v);
+            for (int i = way.Count - 1; i >= 0; i--) walk.Add((way[i], seen.Add(way[i])));
+            at = found;
+        }
     }
 
     static IEnumerable<Exit> Wall(string view, string left, string right, params (string spot, string action)[] spots) =>

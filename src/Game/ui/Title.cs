@@ -23,7 +23,17 @@ public sealed class Title : Component
     {
         AudioManager.instance.StopBGM();
         AdMobManager.instance?.RequestBanner();
+        // The game scene and the view it opens on, then those around it, are made while the
+        // title shows: the saved view when there is a game to continue, else the first.
+        var first = World.Prefs.GetString(Progress.presentScene.Key, Progress.presentScene.Default);
+        if (!RoomMap.ExitsOf(first).Any()) first = Progress.presentScene.Default;
+        opening = new ViewAnnouncer(World);
+        opening.Start(first, shownPath: null, scene: "scenes/GameScene");
     }
+
+    ViewAnnouncer? opening;
+
+    protected override void EveryFrame() => opening?.Step();
 
     public void OnStartBtn()
     {
