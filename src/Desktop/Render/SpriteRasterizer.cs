@@ -179,14 +179,25 @@ public sealed class SpriteRasterizer : IDisposable
         }
     }
 
+    /// Rows drawn at once: a picture's layers are at most this tall.
+    internal const int BandRows = 512;
+
     static void Paint(SKSurface surface, Source source, int width, int height)
     {
         var canvas = surface.Canvas;
         // A pooled buffer still holds its last picture.
         canvas.Clear(SKColors.Transparent);
-        // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
-        canvas.Scale(width / source.Width, height / source.Height);
-        source.Draw(canvas, width, height);
+        // Drawn a band of rows at a time: a group with opacity gets a layer as large as the
+        // clip, which unclipped is a second copy of the whole picture while it draws.
+        for (int top = 0; top < height; top += BandRows)
+        {
+            canvas.Save();
+            canvas.ClipRect(new SKRect(0, top, width, Math.Min(height, top + BandRows)));
+            // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
+            canvas.Scale(width / source.Width, height / source.Height);
+            source.Draw(canvas, width, height);
+            canvas.Restore();
+        }
         canvas.Flush();
     }
 
