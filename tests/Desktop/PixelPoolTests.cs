@@ -74,6 +74,23 @@ public class PixelPoolTests
     }
 
     [Fact]
+    public void BytesOutOnLoanAreCountedUntilTheyComeBack()
+    {
+        var pool = new PixelPool(keepBytes: 150);
+        var (a, b) = (pool.Rent(100), pool.Rent(300));
+        Assert.Equal(400, pool.LentBytes);
+        pool.Return(b);
+        // A refused return changes nothing.
+        Assert.Throws<InvalidOperationException>(() => pool.Return(b));
+        Assert.Equal((100L, 0L), (pool.LentBytes, pool.FreeBytes));
+        pool.Return(a);
+        Assert.Equal((0L, 100L, 150L), (pool.LentBytes, pool.FreeBytes, pool.KeepBytes));
+        // Rented again from the idle ones: on loan again.
+        pool.Rent(100);
+        Assert.Equal((100L, 0L), (pool.LentBytes, pool.FreeBytes));
+    }
+
+    [Fact]
     public void APictureGivesItsBufferBackWhenItsLastHolderFreesItAndIsUnreadableAfter()
     {
         var dir = Paths.NewTempDir();

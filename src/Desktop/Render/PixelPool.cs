@@ -73,12 +73,18 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
     readonly Dictionary<int, Stack<PixelBuffer>> free = [];
     // Out on loan, by identity: a buffer returned twice, or one this pool never lent, is refused.
     readonly HashSet<PixelBuffer> lent = new(ReferenceEqualityComparer.Instance);
-    long freeBytes;
+    long freeBytes, lentBytes;
 
     /// Buffers made since the pool was created; a movie that recycles keeps this small.
     public int Made { get; private set; }
     public int Lent { get { lock (gate) return lent.Count; } }
     public long FreeBytes { get { lock (gate) return freeBytes; } }
+
+    /// Bytes out on loan: pictures being drawn, made and not uploaded, or being uploaded.
+    public long LentBytes { get { lock (gate) return lentBytes; } }
+
+    /// Idle bytes kept at most.
+    public long KeepBytes => keepBytes;
 
     /// A buffer of exactly this many bytes, its old content left as it was.
     public PixelBuffer Rent(int length)
@@ -93,6 +99,7 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
             }
             else freeBytes -= length;
             lent.Add(buffer);
+            lentBytes += length;
             return buffer;
         }
     }
@@ -105,6 +112,7 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
         {
             if (!lent.Remove(buffer))
                 throw new InvalidOperationException("A pixel buffer was returned that is not out on loan (returned twice, or never rented here).");
+            lentBytes -= buffer.Length;
             if (!free.TryGetValue(buffer.Length, out var stack)) free[buffer.Length] = stack = new Stack<PixelBuffer>();
             if (stack.Count >= keepPerSize || freeBytes + buffer.Length > keepBytes)
             {
