@@ -15,8 +15,13 @@ public sealed unsafe partial class PixelBuffer
     [LibraryImport("libc", SetLastError = true)]
     private static partial int munmap(nint addr, nuint length);
 
+    const int MadvDontNeed = 4;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int madvise(nint addr, nuint length, int advice);
+
     // Windows: the same straight from the system, committed and given back whole.
-    const uint MemCommitReserve = 0x3000, MemRelease = 0x8000, PageReadWrite = 4;
+    const uint MemCommitReserve = 0x3000, MemRelease = 0x8000, MemReset = 0x80000, PageReadWrite = 4;
 
     [LibraryImport("kernel32.dll", SetLastError = true)]
     private static partial nint VirtualAlloc(nint addr, nuint length, uint type, uint protect);
@@ -41,6 +46,19 @@ public sealed unsafe partial class PixelBuffer
     public nint Pointer { get; private set; }
     public int Length { get; }
     public Span<byte> Span => Pointer != 0 ? new Span<byte>((void*)Pointer, Length) : throw new ObjectDisposedException(nameof(PixelBuffer));
+
+    /// Gives the system back the whole pages within the first `bytes`: their content is no longer
+    /// needed (it reads as zeros afterwards, or as anything on Windows), the rest stays as it was.
+    /// Returns how far that reached, a whole number of pages.
+    internal long Discard(long bytes)
+    {
+        if (Pointer == 0) return 0;
+        long page = Environment.SystemPageSize, end = Math.Min(bytes, Length) / page * page;
+        if (end <= 0) return 0;
+        if (OperatingSystem.IsWindows()) VirtualAlloc(Pointer, (nuint)end, MemReset, PageReadWrite);
+        else madvise(Pointer, (nuint)end, MadvDontNeed);
+        return end;
+    }
 
     internal void Release()
     {
@@ -85,6 +103,12 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
 
     /// Idle bytes kept at most.
     public long KeepBytes => keepBytes;
+
+    /// Bytes of buffers out on loan given back to the system early, their pixels in a texture already.
+    public long GivenBackBytes => Interlocked.Read(ref givenBack);
+    long givenBack;
+
+    internal void NoteGivenBack(long bytes) => Interlocked.Add(ref givenBack, bytes);
 
     /// A buffer of exactly this many bytes, its old content left as it was.
     public PixelBuffer Rent(int length)

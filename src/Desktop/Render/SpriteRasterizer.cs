@@ -58,6 +58,23 @@ public sealed class RasterImage
         return this;
     }
 
+    /// The rows above `rows` are read no more (they are in their texture): a pooled buffer
+    /// held by one holder alone gives their pages back to the system at once, so a picture
+    /// written into its texture over several frames is not held twice meanwhile.
+    public void Uploaded(int rows)
+    {
+        if (pool == null || Volatile.Read(ref holders) != 1 || Volatile.Read(ref buffer) is not { } b) return;
+        long bytes = Math.Clamp(rows, 0, Height) * 4L * Width;
+        if (bytes - discarded < DiscardStep) return;
+        long reached = b.Discard(bytes);
+        pool.NoteGivenBack(reached - discarded);
+        discarded = reached;
+    }
+
+    // Given back in steps of a megabyte or more: each costs a call to the system.
+    const long DiscardStep = 1 << 20;
+    long discarded;
+
     /// Gives up one hold; the last gives the buffer back to its pool.
     public void Free()
     {
