@@ -494,6 +494,7 @@ public sealed class TextureCache : IDisposable
             uploadNsPerByte = 0.7 * uploadNsPerByte + 0.3 * Stopwatch.GetElapsedTime(start).TotalNanoseconds / (rows * rowBytes);
         up.Rows += rows;
         uploadedThisFrame += rows * rowBytes;
+        up.Image.Uploaded(up.Rows);
         if (up.Rows < height) return null;
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
