@@ -423,6 +423,24 @@ public sealed class RasterWorker : IDisposable
                 heldForRoom++;
                 while (drawing > 0 && drawing + bytes > room && !stopping) Monitor.Wait(gate);
                 heldForRoom--;
+                // What was made while it waited may have taken the made budget: then it goes back to
+                // the front of its lane, not started, as Next would have left it.
+                if ((int)lane != StandIns && pending.TryGetValue(key, out var state) && state == Drawing)
+                {
+                    if (lane <= Lane.Soon && madeBytes + uploading >= madeBudget) MakeRoom();
+                    if (madeBytes + uploading >= madeBudget)
+                    {
+                        pending[key] = (byte)lane;
+                        var queue = lanes[(int)lane];
+                        var rest = queue.ToArray();
+                        queue.Clear();
+                        queue.Enqueue(job);
+                        foreach (var j in rest) queue.Enqueue(j);
+                        busy--;
+                        Monitor.PulseAll(gate);
+                        continue;
+                    }
+                }
                 drawing += bytes;
             }
             try
