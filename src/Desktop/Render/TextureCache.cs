@@ -318,6 +318,9 @@ public sealed class TextureCache : IDisposable
         var up = new Uploading(file, bucket, img);
         partial[(file, bucket)] = up;
         partialOrder.Add(up);
+        // Counted against the made budget from the moment it is taken: until the frame's end the
+        // worker would otherwise see room, and start pictures beside these pixels.
+        if (worker != null) worker.UploadingBytes = UploadingBytes();
         return up;
     }
 
@@ -344,6 +347,14 @@ public sealed class TextureCache : IDisposable
             return true;
         }
         if (!create) { texture = default; return false; }
+        // Past the budget, what was drawn longest ago goes before the new texture is made, not
+        // at the frame's end: in between both were resident, the budget passed by the new one.
+        long room = Budget - bytes;
+        if (TextureBytes + WritingBytes + SpareBytes > room)
+        {
+            Evict(room);
+            TrimSpares(room);
+        }
         texture = Make(width, height);
         createdThisFrame += bytes;
         TexturesMade++;
@@ -694,9 +705,10 @@ public sealed class TextureCache : IDisposable
         Feed();
     }
 
-    void Evict()
+    void Evict() => Evict(Budget);
+
+    void Evict(long budget)
     {
-        long budget = Budget;
         TrimSpares(budget);
         while (TextureBytes + WritingBytes > budget)
         {
