@@ -54,4 +54,34 @@ public class DrawingRoomTests
         Assert.Equal(0, worker.DrawingBytes);
         Directory.Delete(dir, true);
     }
+
+    [Fact]
+    public void APictureHeldForRoomDoesNotStartPastTheMadeBudgetFilledMeanwhile()
+    {
+        var dir = Paths.NewTempDir();
+        const int bucket = 16;
+        const long canvas = 4L * 180 * 320;
+        var (big, small) = (Picture(dir, "big", 1440, 2560), Picture(dir, "small", 720, 1280));
+        using var rasterizer = new SpriteRasterizer();
+        using var go = new ManualResetEventSlim();
+        rasterizer.Painting = f => { if (f == big) go.Wait(); };
+        using var worker = new RasterWorker(rasterizer, new MemoryLog(), 2, madeBudget: canvas) { WindowBucket = bucket };
+        // The landscape (four canvases, more than the room of two) is drawn; the other then waits for room.
+        worker.Request(big, bucket, RasterWorker.Lane.Near);
+        Assert.True(SpinWait.SpinUntil(() => worker.DrawingBytes == 4 * canvas, 10_000), $"{worker.DrawingBytes} drawn");
+        worker.Request(small, bucket, RasterWorker.Lane.Near);
+        Assert.True(SpinWait.SpinUntil(() => worker.HeldForRoom == 1, 10_000), $"{worker.HeldForRoom} held");
+        go.Set();
+        // Made, the landscape fills the made budget: the one that waited goes back to its lane.
+        Assert.True(SpinWait.SpinUntil(() => worker.Busy == 0 && worker.HeldForRoom == 0, 10_000));
+        Assert.Equal(4 * canvas, worker.MadeBytes);
+        Assert.False(worker.TryGet(small, bucket, out _), "drawn past the made budget");
+        Assert.Equal([(small, bucket)], worker.Queued(RasterWorker.Lane.Near));
+        // Uploaded, the landscape leaves room again.
+        Assert.True(worker.TryTake(big, bucket, out var image));
+        image.Free();
+        Assert.True(SpinWait.SpinUntil(() => worker.Idle, 10_000));
+        Assert.True(worker.TryTake(small, bucket, out _));
+        Directory.Delete(dir, true);
+    }
 }
