@@ -107,7 +107,7 @@ static class VisitBench
             output.WriteLine($"memory.540x960.parts textures {Mib(Median(g.Select(r => r["texture_bytes"])))} MiB (budget {Mib(g[0]["budget"])}), stand-ins {Mib(Median(g.Select(r => r["stand_in_bytes"])))}, parsed pictures {Mib(Median(g.Select(r => r["parsed_bytes"])))} MiB native in {g[0]["parsed"]} files, made and not uploaded {Mib(Median(g.Select(r => r["made_bytes"])))}, idle pixel buffers {Mib(Median(g.Select(r => r["pool_bytes"])))}, managed heap {Mib(Median(g.Select(r => r["heap"])))} MiB; at start {Mib(Median(g.Select(r => r["rss_start"])))} MiB");
             var big = game[Large];
             // Resident bytes per texture byte in the driver, from the bare window holding the same textures.
-            var bound = Bounds(big, bare[Large], empty[Large], out var cost);
+            var bound = Bounds(big, big, bare[Large], empty[Large], out var cost);
             output.WriteLine($"memory.2160x3840.budget_mib {Mib(big[0]["budget"])}, textures held {Spread(big.Select(r => r["texture_bytes"] / 1048576), "0")} MiB in {Spread(big.Select(r => r["textures"]), "0")} textures, {Mib(big[0]["stand_in_bytes"])} MiB of stand-ins beside it");
             output.WriteLine($"memory.2160x3840.rss_mib {Spread(big.Select(r => r["rss"] / 1048576), "0")}, peak during the visits {Spread(big.Select(r => r["rss_peak"] / 1048576), "0")}; bound {Spread(bound.Select(x => x / 1048576), "0")} = resident at start (window, runtime, font, rasteriser; no picture) + (texture budget + stand-ins) x {cost:0.00} (resident bytes per texture byte in the driver, measured in a bare window) + made-not-uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures");
             output.WriteLine($"memory.2160x3840.under_bound {string.Join(", ", big.Zip(bound, (r, x) => r["rss"] <= x ? "yes" : "no"))} (settled), peak {string.Join(", ", big.Zip(bound, (r, x) => r["rss_peak"] <= x ? "yes" : "no"))}; rss vs bound ratio {Median(big.Select(r => r["rss"])) / Median(bound):0.00} (goal <= 1.00)");
@@ -123,16 +123,22 @@ static class VisitBench
             $"returns to a view seen before: most {S(g.Select(r => r["revisit_stand_in_change_max"]))}, more than one {S(g.Select(r => r["revisit_stand_in_changes_over_one"]))} of {g[0]["revisits"]}";
     }
 
-    /// What the resident memory may reach at a size: resident at start (window, runtime, font,
-    /// rasteriser; no picture) + (texture budget + stand-ins) x what a texture byte costs in the
-    /// driver (the bare program holding the same textures, less it holding none) + the made-not-
-    /// uploaded budget + idle buffers kept + one picture being drawn per thread + parsed pictures.
-    static List<double> Bounds(List<Dictionary<string, double>> game, List<Dictionary<string, double>> bare, Dictionary<string, double> empty, out double cost)
+    /// What the resident memory may reach at a size, from one process's own parts: resident at
+    /// start (window, runtime, font, rasteriser, sound; no picture) + (texture budget + stand-ins)
+    /// x what a texture byte costs in the driver (the bare program holding the textures `held`
+    /// held, less it holding none) + the made-not-uploaded budget + idle buffers kept + one canvas
+    /// being drawn per thread + parsed pictures. A process that already held pictures at its start
+    /// (the game coming through its title) has them taken out of its resident size there.
+    static List<double> Bounds(List<Dictionary<string, double>> parts, List<Dictionary<string, double>> held, List<Dictionary<string, double>> bare, Dictionary<string, double> empty, out double cost)
     {
         static double Median(IEnumerable<double> values) => Solune.Bench.Spread.Of(values).Median;
-        double c = cost = Median(bare.Select(r => r["rss"] - empty["rss"])) / Median(game.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
-        return game.Select(r => r["rss_start"] + c * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
+        double c = cost = Median(bare.Select(r => r["rss"] - empty["rss"])) / Median(held.Select(r => r["texture_bytes"] + r["stand_in_bytes"]));
+        return parts.Select(r => Fixed(r, c) + c * (r["budget"] + r["stand_in_bytes"]) + r["made_budget"] + r["pool_keep"] + r["drawing_bytes"] + r["parsed_bytes"]).ToList();
     }
+
+    /// Resident at start without the pictures held then: textures at the driver's cost, pixel buffers as they are.
+    static double Fixed(Dictionary<string, double> r, double cost) =>
+        r["rss_start"] - cost * r.GetValueOrDefault("start_texture_bytes") - r.GetValueOrDefault("start_pixel_bytes");
 
     /// The visit and large-window memory goals, read from the published game (`game`) walking
     /// every view in its own window: first visits at 1080 x 1920 against a frame at 30 fps, at
@@ -188,11 +194,19 @@ static class VisitBench
                 $"stand-ins {S(g.Select(r => r["stand_in_frames"]), "0")} of {g[0]["frames"]} frames; {StandIns(g)}");
         }
         output.WriteLine($"  bare program at {large}, one full-size texture drawn per frame at {Rate} fps: median frame {S(loop)} ms");
-        var bound = Bounds(big, held, empty!, out var cost);
+        // The bound's parts from the game process measured; only what a texture byte costs in the
+        // driver comes from the bare program, holding the textures the bench's own visits held.
+        var bound = Bounds(walkBig, big, held, empty!, out var cost);
+        var before = Bounds(big, big, held, empty!, out _);
         var peak = walkBig.Select(r => r["rss_peak"]).ToList();
-        output.WriteLine($"memory at {large}: the game's peak resident (VmHWM from /proc of the game process at the walk's end) {S(peak.Select(x => x / 1048576), "0")} MiB, " +
-            $"bound {S(bound.Select(x => x / 1048576), "0")} MiB (its parts from the bench's own visits: texture budget {big[0]["budget"] / 1048576:0} MiB, a texture byte costs {cost:0.00} resident bytes in the driver)");
-        output.WriteLine($"  beside it, the figure this bench gave before: peak during the bench's own visits {S(big.Select(r => r["rss_peak"] / 1048576), "0")} MiB, settled after a forced collection {S(big.Select(r => r["rss"] / 1048576), "0")} MiB");
+        static string M(IEnumerable<double> xs) => Solune.Bench.Spread.Of(xs.Select(x => x / 1048576)).Format("0");
+        output.WriteLine($"memory at {large}: the game's peak resident (VmHWM from /proc of the game process at the walk's end) {M(peak)} MiB, " +
+            $"bound {M(bound)} MiB, from the game process's own parts (a texture byte costs {cost:0.00} resident bytes in the driver, from the bare program):");
+        output.WriteLine($"  resident at the game scene's start {M(walkBig.Select(r => r["rss_start"]))} MiB, less the pictures held then ({M(walkBig.Select(r => r["start_texture_bytes"]))} MiB of textures x {cost:0.00}, " +
+            $"{M(walkBig.Select(r => r["start_pixel_bytes"]))} MiB of pixel buffers) = {M(walkBig.Select(r => Fixed(r, cost)))} MiB; texture budget {M(walkBig.Select(r => r["budget"]))} + stand-ins {M(walkBig.Select(r => r["stand_in_bytes"]))} MiB x {cost:0.00}; " +
+            $"made-not-uploaded budget {M(walkBig.Select(r => r["made_budget"]))}; idle buffers kept {M(walkBig.Select(r => r["pool_keep"]))}; a canvas per raster thread {M(walkBig.Select(r => r["drawing_bytes"]))}; parsed pictures {M(walkBig.Select(r => r["parsed_bytes"]))} MiB");
+        output.WriteLine($"  beside it, the figures this bench gave before: the bound from the bench's own process {M(before)} MiB (resident at its start {M(big.Select(r => r["rss_start"]))} MiB after a forced collection, no sound, no title); " +
+            $"peak during the bench's own visits {M(big.Select(r => r["rss_peak"]))} MiB, settled after a forced collection {M(big.Select(r => r["rss"]))} MiB");
         var frame = 1000.0 / Rate;
         var one = Enumerable.Repeat(1.0, runs).ToList();
         return

@@ -283,7 +283,7 @@ public sealed class GameHost : IDisposable
         loop = new GameLoop(World, renderer!, textures!, new InputPoller(), log, pictures, banners, window) { Close = close, EachFrame = watch == null ? null : watch.Frame };
         loop.Presented = Presented;
         // SOLUNE_VISIT_LOG=FILE: the visit bench's walk of every view, each frame's times to FILE.
-        ViewWalk.Attach(Environment.GetEnvironmentVariable(ViewWalk.Variable), loop, World, textures!, o.ContentDir, close);
+        ViewWalk.Attach(Environment.GetEnvironmentVariable(ViewWalk.Variable), loop, World, textures!, o.ContentDir, close, worker, rasterizer!);
         loop.Run(o.Frames, o.Screenshot);
         if (loop.ClosedBy != null) log.Info($"quitting: {loop.ClosedBy}");
     }

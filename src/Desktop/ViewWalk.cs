@@ -22,6 +22,8 @@ sealed class ViewWalk
     readonly World world;
     readonly TextureCache textures;
     readonly CloseRequest close;
+    readonly RasterWorker? worker;
+    readonly SpriteRasterizer rasterizer;
     readonly string[] views;
     List<(string view, bool first)> steps = [];
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -32,10 +34,13 @@ sealed class ViewWalk
     string view = "";
     bool first = true;
     long peak;
+    // At the game scene's start, before its first view is drawn: resident bytes, and what
+    // pictures held in textures and pixel buffers then (the bench takes them out of it).
+    (long rss, long textures, long pixels)? start;
 
-    ViewWalk(string file, World world, TextureCache textures, string content, CloseRequest close)
+    ViewWalk(string file, World world, TextureCache textures, string content, CloseRequest close, RasterWorker? worker, SpriteRasterizer rasterizer)
     {
-        (this.file, this.world, this.textures, this.close) = (file, world, textures, close);
+        (this.file, this.world, this.textures, this.close, this.worker, this.rasterizer) = (file, world, textures, close, worker, rasterizer);
         views = Views(content);
     }
 
@@ -47,10 +52,10 @@ sealed class ViewWalk
             .Order(StringComparer.Ordinal).ToArray();
 
     /// Hooks the walk to the loop when `file` is set; the loop's own callbacks still run.
-    public static void Attach(string? file, GameLoop loop, World world, TextureCache textures, string content, CloseRequest close)
+    public static void Attach(string? file, GameLoop loop, World world, TextureCache textures, string content, CloseRequest close, RasterWorker? worker, SpriteRasterizer rasterizer)
     {
         if (string.IsNullOrEmpty(file)) return;
-        var walk = new ViewWalk(Path.GetFullPath(file), world, textures, content, close);
+        var walk = new ViewWalk(Path.GetFullPath(file), world, textures, content, close, worker, rasterizer);
         var (each, presented) = (loop.EachFrame, loop.Presented);
         loop.EachFrame = () => { walk.Begin(); each?.Invoke(); };
         loop.Presented = n => { presented?.Invoke(n); walk.at[4] = walk.clock.Elapsed.TotalMilliseconds; walk.drawn = true; };
@@ -78,7 +83,12 @@ sealed class ViewWalk
         double now = clock.Elapsed.TotalMilliseconds;
         switch (point)
         {
-            case FramePoint.Stepped: at[1] = now; break;
+            case FramePoint.Stepped:
+                at[1] = now;
+                if (start == null && world.ActiveSceneName == "GameScene")
+                    start = (ProcessStatus.Resident(), textures.TextureBytes + textures.WritingBytes + textures.SpareBytes + textures.StandInBytes,
+                        (worker?.Pool?.LentBytes ?? 0) + (worker?.Pool?.FreeBytes ?? 0));
+                break;
             case FramePoint.Listed: at[2] = at[3] = at[4] = now; break;
             case FramePoint.Drawn: at[3] = now; break;
             case FramePoint.Ended:
@@ -110,6 +120,11 @@ sealed class ViewWalk
         lines.Append(inv, $"steps {steps.Count}\n");
         lines.Append(inv, $"views {views.Length}\nframes_per_view {FramesPerView}\nrate {world.TargetFrameRate}\nrss {rss}\nrss_peak {Math.Max(peak, rss)}\nhwm {hwm}\n")
             .Append(inv, $"textures {textures.Count}\ntexture_bytes {textures.TextureBytes}\nstand_in_bytes {textures.StandInBytes}\nbudget {textures.Budget}\n");
+        // What the bound on its memory is made of, as this process has it.
+        var (rssStart, heldStart, pixelsStart) = start ?? (0, 0, 0);
+        long canvas = 4L * SpriteRasterizer.PixelSide(Camera.Width, textures.CanvasScale) * SpriteRasterizer.PixelSide(Camera.Height, textures.CanvasScale);
+        lines.Append(inv, $"rss_start {rssStart}\nstart_texture_bytes {heldStart}\nstart_pixel_bytes {pixelsStart}\nmade_budget {worker?.MadeBudget ?? 0}\n")
+            .Append(inv, $"pool_keep {worker?.Pool?.KeepBytes ?? 0}\ndrawing_bytes {(worker?.Threads ?? 0) * canvas}\nparsed_bytes {rasterizer.Parsed().bytes}\n");
         var part = file + ".part";
         File.WriteAllText(part, lines.ToString());
         File.Move(part, file, overwrite: true);

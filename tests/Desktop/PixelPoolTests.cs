@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Solune.Engine;
 using Solune.Tests.Support;
 
@@ -71,6 +72,79 @@ public class PixelPoolTests
         Assert.Equal(kept * 100, pool.FreeBytes);
         for (int i = 0; i < 3; i++) pool.Rent(100);
         Assert.Equal(3 + 3 - kept, pool.Made);
+    }
+
+    [Fact]
+    public void BytesOutOnLoanAreCountedUntilTheyComeBack()
+    {
+        var pool = new PixelPool(keepBytes: 150);
+        var (a, b) = (pool.Rent(100), pool.Rent(300));
+        Assert.Equal(400, pool.LentBytes);
+        pool.Return(b);
+        // A refused return changes nothing.
+        Assert.Throws<InvalidOperationException>(() => pool.Return(b));
+        Assert.Equal((100L, 0L), (pool.LentBytes, pool.FreeBytes));
+        pool.Return(a);
+        Assert.Equal((0L, 100L, 150L), (pool.LentBytes, pool.FreeBytes, pool.KeepBytes));
+        // Rented again from the idle ones: on loan again.
+        pool.Rent(100);
+        Assert.Equal((100L, 0L), (pool.LentBytes, pool.FreeBytes));
+    }
+
+    // Resident bytes of the mapping that holds `address`, from /proc (the buffers are mapped on their own).
+    static long ResidentAt(nint address)
+    {
+        bool inside = false;
+        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        {
+            var first = line.Split(' ', 2)[0];
+            var range = first.Split('-');
+            // A mapping's first line starts with its address range; the lines after it tell its sizes.
+            if (range.Length == 2 && range.All(x => x.Length > 0 && x.All(Uri.IsHexDigit)))
+                inside = (ulong)address >= Convert.ToUInt64(range[0], 16) && (ulong)address < Convert.ToUInt64(range[1], 16);
+            else if (inside && first == "Rss:")
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+        }
+        throw new InvalidOperationException($"no mapping holds {address:x}");
+    }
+
+    public enum Holders { One, Shared, Unpooled }
+
+    [Theory]
+    [InlineData(Holders.One, 1024, true)]
+    [InlineData(Holders.One, 2, false)]       // under a megabyte: not worth a call to the system yet
+    [InlineData(Holders.One, 4096, true)]     // past the last row: all of it
+    [InlineData(Holders.Shared, 1024, false)] // another holder may still read them
+    [InlineData(Holders.Unpooled, 1024, false)]
+    public void RowsInTheirTextureGoBackToTheSystemWhileTheRestIsUploaded(Holders holders, int rows, bool givenBack)
+    {
+        const int width = 2048, height = 2048;
+        var pool = new PixelPool();
+        var image = holders == Holders.Unpooled
+            ? new RasterImage(width, height, new byte[width * 4 * height])
+            : new RasterImage(width, height, pool.Rent(width * 4 * height), pool);
+        var pixels = MemoryMarshal.AsBytes(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(image.Pixels), image.Pixels.Length));
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = (byte)(i % 251 + 1);
+        if (holders == Holders.Shared) image.Share();
+        long before = holders == Holders.Unpooled ? 0 : ResidentAt(BufferAddress(image));
+        image.Uploaded(rows);
+        int kept = givenBack ? Math.Min(rows, height) * width * 4 : 0;
+        if (holders != Holders.Unpooled)
+        {
+            long gone = before - ResidentAt(BufferAddress(image));
+            Assert.True(givenBack ? gone >= kept * 9L / 10 : gone < 1 << 20, $"{gone} bytes given back after {rows} rows");
+        }
+        // The rows still to upload are as drawn; those given back read as nothing.
+        var read = image.Pixels;
+        for (int i = 0; i < read.Length; i += 4093)
+            Assert.True(read[i] == (i < kept ? 0 : (byte)(i % 251 + 1)), $"byte {i} is {read[i]}");
+        image.Free();
+        if (holders == Holders.Shared) image.Free();
+    }
+
+    static unsafe nint BufferAddress(RasterImage image)
+    {
+        fixed (byte* p = image.Pixels) return (nint)p;
     }
 
     [Fact]

@@ -15,8 +15,13 @@ public sealed unsafe partial class PixelBuffer
     [LibraryImport(LinuxPlatform.CLibrary, SetLastError = true)]
     private static partial int munmap(nint addr, nuint length);
 
+    const int MadvDontNeed = 4;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int madvise(nint addr, nuint length, int advice);
+
     // Windows: the same straight from the system, committed and given back whole.
-    const uint MemCommitReserve = 0x3000, MemRelease = 0x8000, PageReadWrite = 4;
+    const uint MemCommitReserve = 0x3000, MemRelease = 0x8000, MemReset = 0x80000, PageReadWrite = 4;
 
     [LibraryImport("kernel32.dll", SetLastError = true)]
     private static partial nint VirtualAlloc(nint addr, nuint length, uint type, uint protect);
@@ -41,6 +46,19 @@ public sealed unsafe partial class PixelBuffer
     public nint Pointer { get; private set; }
     public int Length { get; }
     public Span<byte> Span => Pointer != 0 ? new Span<byte>((void*)Pointer, Length) : throw new ObjectDisposedException(nameof(PixelBuffer));
+
+    /// Gives the system back the whole pages within the first `bytes`: their content is no longer
+    /// needed (it reads as zeros afterwards, or as anything on Windows), the rest stays as it was.
+    /// Returns how far that reached, a whole number of pages.
+    internal long Discard(long bytes)
+    {
+        if (Pointer == 0) return 0;
+        long page = Environment.SystemPageSize, end = Math.Min(bytes, Length) / page * page;
+        if (end <= 0) return 0;
+        if (OperatingSystem.IsWindows()) VirtualAlloc(Pointer, (nuint)end, MemReset, PageReadWrite);
+        else madvise(Pointer, (nuint)end, MadvDontNeed);
+        return end;
+    }
 
     internal void Release()
     {
@@ -73,12 +91,24 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
     readonly Dictionary<int, Stack<PixelBuffer>> free = [];
     // Out on loan, by identity: a buffer returned twice, or one this pool never lent, is refused.
     readonly HashSet<PixelBuffer> lent = new(ReferenceEqualityComparer.Instance);
-    long freeBytes;
+    long freeBytes, lentBytes;
 
     /// Buffers made since the pool was created; a movie that recycles keeps this small.
     public int Made { get; private set; }
     public int Lent { get { lock (gate) return lent.Count; } }
     public long FreeBytes { get { lock (gate) return freeBytes; } }
+
+    /// Bytes out on loan: pictures being drawn, made and not uploaded, or being uploaded.
+    public long LentBytes { get { lock (gate) return lentBytes; } }
+
+    /// Idle bytes kept at most.
+    public long KeepBytes => keepBytes;
+
+    /// Bytes of buffers out on loan given back to the system early, their pixels in a texture already.
+    public long GivenBackBytes => Interlocked.Read(ref givenBack);
+    long givenBack;
+
+    internal void NoteGivenBack(long bytes) => Interlocked.Add(ref givenBack, bytes);
 
     /// A buffer of exactly this many bytes, its old content left as it was.
     public PixelBuffer Rent(int length)
@@ -93,6 +123,7 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
             }
             else freeBytes -= length;
             lent.Add(buffer);
+            lentBytes += length;
             return buffer;
         }
     }
@@ -105,6 +136,7 @@ public sealed class PixelPool(int keepPerSize = 12, long keepBytes = 64L << 20)
         {
             if (!lent.Remove(buffer))
                 throw new InvalidOperationException("A pixel buffer was returned that is not out on loan (returned twice, or never rented here).");
+            lentBytes -= buffer.Length;
             if (!free.TryGetValue(buffer.Length, out var stack)) free[buffer.Length] = stack = new Stack<PixelBuffer>();
             if (stack.Count >= keepPerSize || freeBytes + buffer.Length > keepBytes)
             {

@@ -41,8 +41,8 @@ public sealed class RasterWorker : IDisposable
     readonly object gate = new();
     readonly Thread[] threads;
     bool stopping, worked;
-    long madeBytes, lastWork;
-    int busy, window, allowed;
+    long madeBytes, lastWork, drawing;
+    int busy, window, allowed, heldForRoom;
 
     /// madeBudget bounds the pictures made and not yet uploaded, past which background work waits.
     public RasterWorker(SpriteRasterizer rasterizer, ILog log, int threadCount, long madeBudget = 32L << 20, PixelPool? pool = null)
@@ -148,6 +148,25 @@ public sealed class RasterWorker : IDisposable
 
     /// Threads mid-way through a picture.
     internal int Busy { get { lock (gate) return busy; } }
+
+    /// Bytes of the pictures being drawn now.
+    public long DrawingBytes { get { lock (gate) return drawing; } }
+
+    /// Threads holding a picture until others being drawn leave room for it.
+    internal int HeldForRoom { get { lock (gate) return heldForRoom; } }
+
+    /// What the pictures being drawn at once may take: a canvas at the window's scale per thread
+    /// (a picture larger than that, a landscape panned about, is drawn with none beside it).
+    /// Unbounded until the window's scale is known.
+    public long DrawingRoom
+    {
+        get
+        {
+            lock (gate)
+                return window <= 0 ? long.MaxValue
+                    : threads.Length * 4L * SpriteRasterizer.PixelSide(Camera.Width, window / 64f) * SpriteRasterizer.PixelSide(Camera.Height, window / 64f);
+        }
+    }
 
     /// Nothing requested and no thread mid-way through a picture (one forgotten mid-draw included).
     internal bool Idle { get { lock (gate) return pending.Count == 0 && busy == 0; } }
@@ -397,6 +416,33 @@ public sealed class RasterWorker : IDisposable
             var key = (job.File, job.Bucket);
             bool kept = false;
             RasterImage? img = null;
+            long bytes = PixelBytes(job);
+            long room = DrawingRoom;
+            lock (gate)
+            {
+                heldForRoom++;
+                while (drawing > 0 && drawing + bytes > room && !stopping) Monitor.Wait(gate);
+                heldForRoom--;
+                // What was made while it waited may have taken the made budget: then it goes back to
+                // the front of its lane, not started, as Next would have left it.
+                if ((int)lane != StandIns && pending.TryGetValue(key, out var state) && state == Drawing)
+                {
+                    if (lane <= Lane.Soon && madeBytes + uploading >= madeBudget) MakeRoom();
+                    if (madeBytes + uploading >= madeBudget)
+                    {
+                        pending[key] = (byte)lane;
+                        var queue = lanes[(int)lane];
+                        var rest = queue.ToArray();
+                        queue.Clear();
+                        queue.Enqueue(job);
+                        foreach (var j in rest) queue.Enqueue(j);
+                        busy--;
+                        Monitor.PulseAll(gate);
+                        continue;
+                    }
+                }
+                drawing += bytes;
+            }
             try
             {
                 img = rasterizer.Rasterize(job.File, job.Bucket / 64f, Pool);
@@ -433,6 +479,7 @@ public sealed class RasterWorker : IDisposable
                 lock (gate)
                 {
                     busy--;
+                    drawing -= bytes;
                     worked = true;
                     lastWork = Environment.TickCount64;
                     Monitor.PulseAll(gate);
@@ -442,6 +489,22 @@ public sealed class RasterWorker : IDisposable
     }
 
     static long Bytes(RasterImage image) => image.Width * 4L * image.Height;
+
+    // The pixels a job will take, from its file's size (parsed now if it was not: drawing needs it
+    // anyway); none for a file that cannot be read, which drawing then reports.
+    long PixelBytes(Job job)
+    {
+        try
+        {
+            var (w, h) = rasterizer.NaturalSize(job.File);
+            float scale = job.Bucket / 64f;
+            return 4L * SpriteRasterizer.PixelSide(w, scale) * SpriteRasterizer.PixelSide(h, scale);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
 
     // Under the gate.
     void Drop((string, int) key)

@@ -58,6 +58,23 @@ public sealed class RasterImage
         return this;
     }
 
+    /// The rows above `rows` are read no more (they are in their texture): a pooled buffer
+    /// held by one holder alone gives their pages back to the system at once, so a picture
+    /// written into its texture over several frames is not held twice meanwhile.
+    public void Uploaded(int rows)
+    {
+        if (pool == null || Volatile.Read(ref holders) != 1 || Volatile.Read(ref buffer) is not { } b) return;
+        long bytes = Math.Clamp(rows, 0, Height) * 4L * Width;
+        if (bytes - discarded < DiscardStep) return;
+        long reached = b.Discard(bytes);
+        pool.NoteGivenBack(reached - discarded);
+        discarded = reached;
+    }
+
+    // Given back in steps of a megabyte or more: each costs a call to the system.
+    const long DiscardStep = 1 << 20;
+    long discarded;
+
     /// Gives up one hold; the last gives the buffer back to its pool.
     public void Free()
     {
@@ -179,14 +196,25 @@ public sealed class SpriteRasterizer : IDisposable
         }
     }
 
+    /// Rows drawn at once: a picture's layers are at most this tall.
+    internal const int BandRows = 512;
+
     static void Paint(SKSurface surface, Source source, int width, int height)
     {
         var canvas = surface.Canvas;
         // A pooled buffer still holds its last picture.
         canvas.Clear(SKColors.Transparent);
-        // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
-        canvas.Scale(width / source.Width, height / source.Height);
-        source.Draw(canvas, width, height);
+        // Drawn a band of rows at a time: a group with opacity gets a layer as large as the
+        // clip, which unclipped is a second copy of the whole picture while it draws.
+        for (int top = 0; top < height; top += BandRows)
+        {
+            canvas.Save();
+            canvas.ClipRect(new SKRect(0, top, width, Math.Min(height, top + BandRows)));
+            // Stretch to the whole pixel grid so opaque art has no half-transparent last row or column.
+            canvas.Scale(width / source.Width, height / source.Height);
+            source.Draw(canvas, width, height);
+            canvas.Restore();
+        }
         canvas.Flush();
     }
 

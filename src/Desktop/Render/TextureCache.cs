@@ -323,6 +323,9 @@ public sealed class TextureCache : IDisposable
         var up = new Uploading(file, bucket, img);
         partial[(file, bucket)] = up;
         partialOrder.Add(up);
+        // Counted against the made budget from the moment it is taken: until the frame's end the
+        // worker would otherwise see room, and start pictures beside these pixels.
+        if (worker != null) worker.UploadingBytes = UploadingBytes();
         return up;
     }
 
@@ -347,6 +350,14 @@ public sealed class TextureCache : IDisposable
             return true;
         }
         if (!create) { texture = default; return false; }
+        // Past the budget, what was drawn longest ago goes before the new texture is made, not
+        // at the frame's end: in between both were resident, the budget passed by the new one.
+        long room = Budget - bytes;
+        if (TextureBytes + WritingBytes + SpareBytes > room)
+        {
+            Evict(room);
+            TrimSpares(room);
+        }
         texture = Make(width, height);
         createdThisFrame += bytes;
         TexturesMade++;
@@ -556,6 +567,7 @@ public sealed class TextureCache : IDisposable
             uploadNsPerByte = 0.7 * uploadNsPerByte + 0.3 * Stopwatch.GetElapsedTime(start).TotalNanoseconds / (rows * rowBytes);
         up.Rows += rows;
         uploadedThisFrame += rows * rowBytes;
+        up.Image.Uploaded(up.Rows);
         if (up.Rows < height) return null;
         partial.Remove((up.File, up.Bucket));
         partialOrder.Remove(up);
@@ -780,9 +792,10 @@ public sealed class TextureCache : IDisposable
         Feed();
     }
 
-    void Evict()
+    void Evict() => Evict(Budget);
+
+    void Evict(long budget)
     {
-        long budget = Budget;
         TrimSpares(budget);
         while (TextureBytes + WritingBytes > budget)
         {
