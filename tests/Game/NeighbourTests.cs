@@ -86,7 +86,7 @@ public class NeighbourTests
     {
         using var h = new Harness();
         h.Play();
-        var around = RoomMap.Around(view, Global.instance, Move.AnnounceTaps);
+        var around = RoomMap.Around(view, Global.instance, ViewAnnouncer.AnnounceTaps);
         Assert.Equal(around.Count, around.Select(a => a.view).Distinct().Count());
         Assert.DoesNotContain(view, around.Select(a => a.view));
         Assert.Equal(around.Select(a => a.taps).Order(), around.Select(a => a.taps));
@@ -110,7 +110,7 @@ public class NeighbourTests
     {
         using var h = new Harness();
         h.Play();
-        var around = RoomMap.Around(view, Global.instance, Move.AnnounceTaps);
+        var around = RoomMap.Around(view, Global.instance, ViewAnnouncer.AnnounceTaps);
         int i = around.FindIndex(a => a.view == before), j = around.FindIndex(a => a.view == after);
         Assert.True(i >= 0 && j >= 0, string.Join(", ", around));
         Assert.True(i < j, $"{before} comes after {after}: {string.Join(", ", around)}");
@@ -172,8 +172,8 @@ public class NeighbourTests
             h.Step();
             most = Math.Max(most, store.PicturesRead - before);
         }
-        Assert.True(store.PicturesRead - start > Move.ReadsPerFrame, "too few new pictures around the view to show the spread");
-        Assert.InRange(most, 1, Move.ReadsPerFrame);
+        Assert.True(store.PicturesRead - start > ViewAnnouncer.ReadsPerFrame, "too few new pictures around the view to show the spread");
+        Assert.InRange(most, 1, ViewAnnouncer.ReadsPerFrame);
         // All of them told in the end all the same.
         Assert.Equal(Tiers(h, view)[^1], heard.TakeLast(Tiers(h, view)[^1].Count).Order());
     }
@@ -186,9 +186,9 @@ public class NeighbourTests
     static List<List<string>> Tiers(Harness h, string view, string removed = "")
     {
         var own = Shown(h, view).ToHashSet();
-        var around = RoomMap.Around(view, Global.instance, Move.AnnounceTaps).Where(a => a.view != removed).ToList();
+        var around = RoomMap.Around(view, Global.instance, ViewAnnouncer.AnnounceTaps).Where(a => a.view != removed).ToList();
         var tiers = new List<List<string>>();
-        for (int k = 1; k <= Move.AnnounceTaps && around.Any(a => a.taps == k); k++)
+        for (int k = 1; k <= ViewAnnouncer.AnnounceTaps && around.Any(a => a.taps == k); k++)
             tiers.Add(around.Where(a => a.taps <= k).SelectMany(a => Shown(h, a.view)).Where(p => !own.Contains(p)).Distinct().Order().ToList());
         Assert.NotEmpty(tiers);
         Assert.NotEmpty(tiers[0]);

@@ -9,12 +9,6 @@ public sealed class Move : Component
     public Node? now;
     public Node stage = null!;
 
-    /// How far out the views around the shown one are announced (ViewAnnouncer).
-    public const int AnnounceTaps = ViewAnnouncer.AnnounceTaps;
-
-    /// Pictures whose size is read in one frame at most while the views around are listed.
-    public const int ReadsPerFrame = ViewAnnouncer.ReadsPerFrame;
-
     ViewAnnouncer announcer = null!;
 
     protected override void Created()
