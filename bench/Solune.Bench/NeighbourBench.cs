@@ -67,7 +67,7 @@ static class NeighbourBench
     {
         var log = new ErrorLog();
         var store = new ResourceStore(content, log);
-        if (heard != null) store.SpriteAnnounced += _ => heard();
+        if (heard != null) store.SpriteAnnounced += (_, _) => heard();
         var world = new World(new WorldServices
         {
             Log = log, Prefs = new MemoryPreferences(), Audio = new SilentAudio(), Resources = store,

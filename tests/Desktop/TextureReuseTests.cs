@@ -550,4 +550,30 @@ public class TextureReuseTests
         Assert.Empty(log.Errors);
         Directory.Delete(dir, true);
     }
+
+    /// A picture announced with the width its node draws it at is made at that size, not at
+    /// the size it was last drawn at elsewhere (an item drawn larger in its close-up).
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(1024f, 2f)]
+    [InlineData(256f, 0.5f)]
+    public void APictureIsMadeAheadAtTheSizeItsNodeDrawsIt(float? drawnWidth, float made)
+    {
+        using var window = new WindowFixture(200, 200);
+        var dir = Paths.NewTempDir();
+        var log = new MemoryLog();
+        using var rasterizer = new SpriteRasterizer();
+        using var worker = new RasterWorker(rasterizer, log, 2);
+        using var cache = new TextureCache(rasterizer, log, worker, budget: WallBytes * 16) { CanvasScale = 1 };
+        var (item, other) = (Wall(dir, "item"), Wall(dir, "other", "#306090"));
+        // Drawn once at its own size: the size it is announced at when no node says otherwise.
+        Show(cache, item);
+        cache.Announce(other, drawnWidth);
+
+        Assert.True(SpinWait.SpinUntil(() => { cache.EndFrame(); return cache.Has(other.FilePath, made); }, 10_000), $"not made at scale {made}");
+        foreach (var scale in new[] { 0.5f, 1f, 2f })
+            if (scale != made) Assert.False(cache.Has(other.FilePath, scale), $"made at scale {scale} too");
+        Assert.Empty(log.Errors);
+        Directory.Delete(dir, true);
+    }
 }

@@ -16,7 +16,7 @@ public class AnnounceTests
     static List<string> Listen(ResourceStore store)
     {
         var heard = new List<string>();
-        store.SpriteAnnounced += s => heard.Add(s.Path);
+        store.SpriteAnnounced += (s, _) => heard.Add(s.Path);
         return heard;
     }
 
@@ -47,7 +47,7 @@ public class AnnounceTests
         var store = f.World.Resources;
         var heard = Listen(store);
         var sizes = new List<(float, float)>();
-        store.SpriteAnnounced += s => sizes.Add((s.Width, s.Height));
+        store.SpriteAnnounced += (s, _) => sizes.Add((s.Width, s.Height));
 
         store.AnnounceTemplate("t/T");
 
@@ -64,6 +64,27 @@ public class AnnounceTests
             .Concat(root.GetComponent<Probe>()!.pictures.Select(s => s.Path)).Append(root.GetComponent<Probe>()!.picture!.Path)
             .OfType<string>().Distinct();
         Assert.Equal(heard.Order(), shown.Order());
+    }
+
+    // A node's size is the width its picture is drawn at, so the picture is made ahead at that
+    // size; a node without one draws the picture's own.
+    [Fact]
+    public void APictureIsAnnouncedWithTheWidthItsNodeDrawsItAt()
+    {
+        using var f = WithPictures("big", "plain", "tint");
+        f.Write("t/T.yaml", """
+            name: root
+            children:
+              - { name: big, image: pics/big, size: [300, 150] }
+              - { name: plain, image: pics/plain }
+              - { name: tinted, image: { sprite: pics/tint, color: "#ffffff80" }, size: [50, 25] }
+            """);
+        var heard = new Dictionary<string, float?>();
+        f.World.Resources.SpriteAnnounced += (s, w) => heard[s.Path[5..]] = w;
+
+        f.World.Resources.AnnounceTemplate("t/T");
+
+        Assert.Equal(new Dictionary<string, float?> { ["big"] = 300f, ["plain"] = null, ["tint"] = 50f }, heard);
     }
 
     [Fact]

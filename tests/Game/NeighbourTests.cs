@@ -33,7 +33,7 @@ public class NeighbourTests
         NavigationTableTests.SetFlags(flags);
         var store = h.World.Resources;
         var heard = new List<(long frame, string path)>();
-        store.SpriteAnnounced += s => heard.Add((h.World.Clock.FrameCount, s.Path));
+        store.SpriteAnnounced += (s, _) => heard.Add((h.World.Clock.FrameCount, s.Path));
         var loadedBefore = PathsOf(store.LoadedSprites);
         int logged = h.Log.Lines.Count;
 
@@ -130,7 +130,7 @@ public class NeighbourTests
         if (saved != "") h.Prefs.SetString(Progress.presentScene.Key, saved);
         var store = h.World.Resources;
         var heard = new List<(long frame, string path)>();
-        store.SpriteAnnounced += s => heard.Add((h.World.Clock.FrameCount, s.Path));
+        store.SpriteAnnounced += (s, _) => heard.Add((h.World.Clock.FrameCount, s.Path));
         int logged = h.Log.Lines.Count;
         h.LoadScene("Title");
         h.Step(120);
@@ -159,7 +159,7 @@ public class NeighbourTests
     {
         using var h = new Harness();
         var heard = new List<string>();
-        h.World.Resources.SpriteAnnounced += s => heard.Add(s.Path);
+        h.World.Resources.SpriteAnnounced += (s, _) => heard.Add(s.Path);
         h.Play();
         if (templatesRead)
             foreach (var v in ContentRules.Views) h.World.Resources.LoadTemplate("gameScenes/" + v);
@@ -200,7 +200,7 @@ public class NeighbourTests
     {
         using var h = new Harness();
         var heard = new List<(long frame, string path)>();
-        h.World.Resources.SpriteAnnounced += s => heard.Add((h.World.Clock.FrameCount, s.Path));
+        h.World.Resources.SpriteAnnounced += (s, _) => heard.Add((h.World.Clock.FrameCount, s.Path));
         h.Play();
         heard.Clear();
         h.Tap(h.Move().now!.Find("right")!);

@@ -613,7 +613,7 @@ public sealed class TextureCache : IDisposable
     /// away), so none pushes out another before it is drawn. Those held already are kept
     /// from being freed for room ahead of pictures drawn longer ago, and are never written
     /// over for the next picture of their size.
-    public void Announce(Sprite sprite)
+    public void Announce(Sprite sprite, float? drawnWidth = null)
     {
         if (worker == null || broken.Contains(sprite.FilePath)) return;
         if (announcedFrame != frame)
@@ -625,7 +625,10 @@ public sealed class TextureCache : IDisposable
             foreach (var (file, _) in worker.Withdraw(RasterWorker.Lane.Near)) { Arrived(file); any = true; }
             if (any) wantedAt = 0;
         }
-        if (!lastBucket.TryGetValue((sprite.Width, sprite.Height), out int bucket)) bucket = Bucket(CanvasScale);
+        // A node that gives the picture a size of its own draws it at that size, whatever
+        // size it was drawn at last elsewhere.
+        int bucket = drawnWidth is float w && sprite.Width > 0 ? Bucket(CanvasScale * w / sprite.Width)
+            : lastBucket.TryGetValue((sprite.Width, sprite.Height), out int last) ? last : Bucket(CanvasScale);
         long bytes = 4L * SpriteRasterizer.PixelSide(sprite.Width, bucket / 64f) * SpriteRasterizer.PixelSide(sprite.Height, bucket / 64f);
         if (announcedBytes + bytes > Budget * 5 / 8) return;
         announcedBytes += bytes;

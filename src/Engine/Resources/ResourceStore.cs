@@ -21,6 +21,8 @@ public sealed class ResourceStore
     // What announcing needs, kept once: the picture paths each template would
     // show, and the size of pictures announced but never loaded.
     readonly Dictionary<string, string[]> picturesOf = [];
+    // The width a node of the templates read gives each picture it shows, where it gives one.
+    readonly Dictionary<string, float> drawnWidths = [];
     readonly Dictionary<string, Sprite?> pictureInfo = [];
     readonly HashSet<string> announcing = [];
 
@@ -40,8 +42,10 @@ public sealed class ResourceStore
     public event Action<Sprite>? SpritePrefetched;
 
     /// Raised for each picture of an announced template, so the backend can make it
-    /// ahead of need. The sprite is a description only: the store does not hold it.
-    public event Action<Sprite>? SpriteAnnounced;
+    /// ahead of need, with the width its node draws it at in canvas units (null where the
+    /// node gives no size: the picture's own). The sprite is a description only: the store
+    /// does not hold it.
+    public event Action<Sprite, float?>? SpriteAnnounced;
 
     public Template? LoadTemplate(string path)
     {
@@ -61,6 +65,7 @@ public sealed class ResourceStore
         templates[path] = t;
         // What a template shows may come from any template it includes.
         picturesOf.Clear();
+        drawnWidths.Clear();
         return true;
     }
 
@@ -141,7 +146,7 @@ public sealed class ResourceStore
             foreach (var picture in Pictures(paths[i]))
             {
                 if (!announcing.Add(picture)) continue;
-                if (Describe(picture) is Sprite s) SpriteAnnounced?.Invoke(s);
+                if (Describe(picture) is Sprite s) SpriteAnnounced?.Invoke(s, drawnWidths.TryGetValue(picture, out var w) ? w : null);
             }
     }
 
@@ -162,8 +167,12 @@ public sealed class ResourceStore
     {
         if (!skipImage)
         {
+            int from = found.Count;
             if (n.Image is YamlScalarNode { Value: { Length: > 0 } img }) found.Add(img);
             else if (n.Image is YamlMappingNode m) CollectFields(typeof(Image), m, found);
+            // The node's size is the width its image is drawn at.
+            if (n.Size is { X: > 0 } size)
+                for (int i = from; i < found.Count; i++) drawnWidths.TryAdd(found[i], size.X);
         }
         foreach (var (type, fields, _) in n.Components)
             if (ComponentTypes.Find(type) is Type ct) CollectFields(ct, fields, found);
