@@ -365,13 +365,19 @@ public sealed class RasterWorker : IDisposable
             var key = scratch[i];
             var lane = doneLane[key];
             Drop(key);
-            pending[key] = (byte)lane;
-            var queue = lanes[(int)lane];
-            var rest = queue.ToArray();
-            queue.Clear();
-            queue.Enqueue(new Job(key.Item1, key.Item2, window));
-            foreach (var j in rest) queue.Enqueue(j);
+            ToFront(lane, new Job(key.Item1, key.Item2, window));
         }
+    }
+
+    // Under the gate: a job not started goes back to the front of its lane.
+    void ToFront(Lane lane, Job job)
+    {
+        pending[(job.File, job.Bucket)] = (byte)lane;
+        var queue = lanes[(int)lane];
+        var rest = queue.ToArray();
+        queue.Clear();
+        queue.Enqueue(job);
+        foreach (var j in rest) queue.Enqueue(j);
     }
 
     /// How much lower than the frame's threads a raster thread runs (a nice value). The
@@ -430,12 +436,7 @@ public sealed class RasterWorker : IDisposable
                     if (lane <= Lane.Soon && madeBytes + uploading >= madeBudget) MakeRoom();
                     if (madeBytes + uploading >= madeBudget)
                     {
-                        pending[key] = (byte)lane;
-                        var queue = lanes[(int)lane];
-                        var rest = queue.ToArray();
-                        queue.Clear();
-                        queue.Enqueue(job);
-                        foreach (var j in rest) queue.Enqueue(j);
+                        ToFront(lane, job);
                         busy--;
                         Monitor.PulseAll(gate);
                         continue;

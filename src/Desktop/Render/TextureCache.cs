@@ -293,7 +293,7 @@ public sealed class TextureCache : IDisposable
         if (bucket == wantedBucket) Arrived(file);
         if (!pictures.TryGetValue(file, out var picture)) pictures[file] = picture = new Picture();
         if (picture.Find(bucket) is Entry old) Remove(picture, old);
-        held++;
+        textureChanges++;
         if (bucket == RasterWorker.StandInBucket) { picture.StandIn = e; StandInBytes += e.Bytes; }
         else { picture.Sizes.Add(e); TextureBytes += e.Bytes; }
         Count++;
@@ -519,8 +519,8 @@ public sealed class TextureCache : IDisposable
         if (frame % 15 != 0 && commonSize != default) return commonSize;
         // None found: none until a texture is kept or let go or the window's scale changes, and
         // scanning every frame for it costs.
-        if (commonSize == default && scanned == (held, window)) return commonSize;
-        scanned = (held, window);
+        if (commonSize == default && scanned == (textureChanges, window)) return commonSize;
+        scanned = (textureChanges, window);
         var counts = sizeCounts;
         counts.Clear();
         foreach (var p in pictures.Values)
@@ -533,8 +533,8 @@ public sealed class TextureCache : IDisposable
     }
     (int w, int h) commonSize;
     // Changes whenever a texture is kept or let go; what it was at the last scan for a common size.
-    long held;
-    (long held, int window) scanned = (-1, 0);
+    long textureChanges;
+    (long changes, int window) scanned = (-1, 0);
     readonly Dictionary<(int, int), int> sizeCounts = [];
 
     /// Uploads the next rows within the frame's share (at least one strip), or all that
@@ -737,7 +737,7 @@ public sealed class TextureCache : IDisposable
 
     void Drop(Entry e, bool unload)
     {
-        held++;
+        textureChanges++;
         Count--;
         if (e.Bucket == RasterWorker.StandInBucket) StandInBytes -= e.Bytes;
         else TextureBytes -= e.Bytes;
