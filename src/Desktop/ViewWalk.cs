@@ -86,8 +86,13 @@ sealed class ViewWalk
             case FramePoint.Stepped:
                 at[1] = now;
                 if (start == null && world.ActiveSceneName == "GameScene")
+                {
                     start = (ProcessStatus.Resident(), textures.TextureBytes + textures.WritingBytes + textures.SpareBytes + textures.StandInBytes,
                         (worker?.Pool?.LentBytes ?? 0) + (worker?.Pool?.FreeBytes ?? 0));
+                    // The kernel's high-water mark misses memory given back by advice (pixel rows
+                    // uploaded), so the peak is also every reading taken here, this one included.
+                    peak = Math.Max(peak, start.Value.rss);
+                }
                 break;
             case FramePoint.Listed: at[2] = at[3] = at[4] = now; break;
             case FramePoint.Drawn: at[3] = now; break;

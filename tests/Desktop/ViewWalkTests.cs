@@ -108,7 +108,8 @@ public class ViewWalkTests
             Assert.True(figures["textures"] > 0 && figures["texture_bytes"] > 0 && figures["budget"] > 0, string.Join(", ", figures));
             // The memory bound's parts as this process has them: resident at the game scene's start, the
             // budgets it runs with, a canvas (270 x 480) per raster thread, the parsed pictures.
-            Assert.True(figures["rss_start"] > 0 && figures["rss_start"] <= figures["hwm"], string.Join(", ", figures));
+            // The peak is never below a reading of the walk's own: the kernel's mark alone can be.
+            Assert.True(figures["rss_start"] > 0 && figures["rss_start"] <= figures["rss_peak"], string.Join(", ", figures));
             // Straight in, nothing is drawn before the game scene; through the title, its pictures are held then.
             Assert.True(figures["start_texture_bytes"] > 0 == (options == ""), string.Join(", ", figures));
             Assert.True(figures["made_budget"] > 0 && figures["pool_keep"] > 0 && figures["parsed_bytes"] > 0, string.Join(", ", figures));
